@@ -1,0 +1,312 @@
+namespace Octoblock.Platform;
+
+/// <summary>
+/// Owns the scene graph, the clock and the services, and runs one frame:
+/// pending scene load; Start of new components; fixed steps; interface and world presses; Update in
+/// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
+/// by drawing order, then the canvas, then overlays. Hosts feed input before calling <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private readonly List<Component> components = new();
+    private readonly List<Component> addedWhileWalking = new();
+    private readonly List<Component> awaitingAwake = new();
+    private readonly List<SceneObject> objects = new();
+    private long nextSequence;
+    private int buildDepth;
+    private bool walking;
+    private bool anyDestroyed;
+
+    /// <summary>Creates an engine and makes it the current one.</summary>
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        Log = options.Log;
+        DataDirectory = options.DataDirectory;
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Time = new GameTime();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetStore(options.AssetRoot, Log);
+        Audio = options.Audio ?? new NullAudioBackend();
+        Links = options.Links ?? new LinkOpener(Log);
+        Tweens = new TweenSystem(this);
+        Interface = new InterfaceSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The engine running now (the last one created or made current).</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>The options the engine was made with.</summary>
+    public EngineOptions Options { get; }
+
+    /// <summary>Frame clock.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>Stepped routines.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Scene registry and loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>The primary pointer.</summary>
+    public PointerInput Pointer { get; } = new();
+
+    /// <summary>The keyboard.</summary>
+    public KeyboardInput Keyboard { get; } = new();
+
+    /// <summary>The game screen (the surface the game draws on), in pixels.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>The one seeded random source of the game.</summary>
+    public Random Random { get; }
+
+    /// <summary>The engine log.</summary>
+    public Log Log { get; }
+
+    /// <summary>The writable data directory.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Stored preferences in the data directory (opened on first use).</summary>
+    public Preferences Prefs => prefs ??= new Preferences(DataDirectory, Log);
+    private Preferences? prefs;
+
+    /// <summary>Art, sound and font files.</summary>
+    public AssetStore Assets { get; }
+
+    /// <summary>The sound device, or a silent stand-in.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>Opens links in the system browser.</summary>
+    public LinkOpener Links { get; }
+
+    /// <summary>Running tweens and sequences.</summary>
+    public TweenSystem Tweens { get; }
+
+    /// <summary>Canvases, their layout, presses and drawing.</summary>
+    public InterfaceSystem Interface { get; }
+
+    /// <summary>World drawables.</summary>
+    public WorldDrawables World { get; } = new();
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = new();
+
+    /// <summary>The first enabled camera.</summary>
+    public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
+
+    /// <summary>The renderer, or null on the headless host (then nothing is drawn).</summary>
+    public IRenderer? Renderer { get; set; }
+
+    /// <summary>Commands of the last drawn frame.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Drawing steps that run after the canvas (advert overlays).</summary>
+    public List<Action<DrawList>> Overlays { get; } = new();
+
+    /// <summary>True once a quit was asked for; the host ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True while the game is paused by the host (window unfocused or minimised).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>True while a scene or template build is running; Awake waits for its end.</summary>
+    public bool IsBuilding => buildDepth > 0;
+
+    /// <summary>Live scene objects.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Makes this engine the current one (tests running several engines one after another).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs a build step; Awake and OnEnable of what it adds run afterwards, in creation order.</summary>
+    public void Build(Action build)
+    {
+        buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) FlushAwake();
+    }
+
+    /// <summary>Builds an object from a template function and wakes it once it is complete.</summary>
+    public SceneObject Clone(Func<SceneObject> template)
+    {
+        SceneObject? made = null;
+        Build(() => made = template());
+        return made!;
+    }
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void RunFrame(float elapsedSeconds)
+    {
+        Current = this;
+        Time.Advance(elapsedSeconds);
+        Scenes.ApplyPending();
+        RunStarts();
+        RunFixedSteps();
+        Interface.HandlePointer();
+        RunUpdates();
+        Routines.RunFrame();
+        Tweens.Step();
+        Audio.Update(Time.UnscaledDeltaTime);
+        if (anyDestroyed) RemoveDestroyed();
+        if (Renderer != null) Draw(Renderer);
+    }
+
+    /// <summary>Tells every live component that the game is paused (true) or resumed (false).</summary>
+    public void SendPause(bool paused)
+    {
+        IsPaused = paused;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsAwake && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+                Guard(c, () => c.InvokePause(paused), "OnApplicationPause");
+        }
+        Log.Info(paused ? "Paused" : "Resumed");
+    }
+
+    /// <summary>Builds this frame's draw list: world, canvas, overlays.</summary>
+    public void BuildDrawList()
+    {
+        DrawList.Clear();
+        var camera = MainCamera;
+        DrawList.ClearColor = camera?.BackgroundColor ?? Color4.Black;
+        if (camera != null) World.Draw(camera, DrawList);
+        Interface.Draw(DrawList);
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i](DrawList);
+    }
+
+    private void Draw(IRenderer renderer)
+    {
+        BuildDrawList();
+        renderer.Render(DrawList);
+    }
+
+    /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.</summary>
+    internal void Guard(Component c, Action hook, string hookName)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{hookName} of {c.GetType().Name} on '{c.SceneObject.Name}' failed", ex);
+        }
+    }
+
+    internal void Register(SceneObject so)
+    {
+        so.CreationIndex = nextSequence++;
+        objects.Add(so);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Sequence = nextSequence++;
+        (walking ? addedWhileWalking : components).Add(c);
+        if (IsBuilding) awaitingAwake.Add(c);
+        else c.RunAwakeIfDue();
+    }
+
+    internal void OnComponentDestroyed(Component c) => anyDestroyed = true;
+
+    internal void OnObjectDestroyed(SceneObject so) => anyDestroyed = true;
+
+    /// <summary>Destroys every root object that is not kept across loads.</summary>
+    internal void DestroySceneObjects()
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count) continue;
+            var so = objects[i];
+            if (!so.IsDestroyed && so.Transform.Parent == null && !so.KeepAcrossLoads) so.Destroy();
+        }
+        RemoveDestroyed();
+    }
+
+    private void FlushAwake()
+    {
+        // Awake may add components; they join the end of the queue.
+        for (int i = 0; i < awaitingAwake.Count; i++) awaitingAwake[i].RunAwakeIfDue();
+        awaitingAwake.Clear();
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsStarted && c.IsAwake && c.IsActiveAndEnabled)
+            {
+                c.IsStarted = true;
+                Guard(c, c.InvokeStart, "Start");
+            }
+        }
+        MergeAdded();
+    }
+
+    private void RunFixedSteps()
+    {
+        int steps = 0;
+        while (Time.TryTakeFixedStep())
+        {
+            Routines.RunFixedStep();
+            if (++steps == MaxFixedStepsPerFrame)
+            {
+                Time.DropFixedBacklog();
+                break;
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        walking = true;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            // Inline rather than through Guard: a delegate per call would allocate every frame.
+            try
+            {
+                c.InvokeUpdate();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Update of {c.GetType().Name} on '{c.SceneObject.Name}' failed", ex);
+            }
+        }
+        walking = false;
+        MergeAdded();
+    }
+
+    private void MergeAdded()
+    {
+        if (addedWhileWalking.Count == 0) return;
+        components.AddRange(addedWhileWalking);
+        addedWhileWalking.Clear();
+    }
+
+    private void RemoveDestroyed()
+    {
+        anyDestroyed = false;
+        components.RemoveAll(c => c.IsDestroyed);
+        objects.RemoveAll(o => o.IsDestroyed);
+    }
+}

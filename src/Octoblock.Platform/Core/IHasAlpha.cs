@@ -1,0 +1,8 @@
+namespace Octoblock.Platform;
+
+/// <summary>Something with an opacity that tweens can fade.</summary>
+public interface IHasAlpha
+{
+    /// <summary>Opacity from 0 to 1.</summary>
+    float Alpha { get; set; }
+}

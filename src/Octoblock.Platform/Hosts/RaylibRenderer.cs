@@ -1,0 +1,249 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// Draws a frame's commands into a render texture of the game-screen size with raylib. Textures and
+/// fonts are loaded when first drawn and kept until <see cref="Dispose"/>; a steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Pixel size fonts are rasterised at; they are drawn smaller, so this stays sharp.</summary>
+    public const int FontLoadSize = 96;
+
+    // raylib's built-in font is 10 px high; LoadFontEx hands it back when a file cannot be read.
+    private const int DefaultFontBaseSize = 10;
+
+    private readonly Log log;
+    private readonly List<(Texture Owner, LoadedTexture Loaded)> textures = new();
+    private readonly List<(Font Owner, LoadedFont Loaded)> fonts = new();
+    private byte[] utf8 = new byte[256];
+    private RenderTexture2D target;
+    private bool disposed;
+
+    /// <summary>Creates the render texture; needs an open window.</summary>
+    public RaylibRenderer(int width, int height, Log log)
+    {
+        this.log = log;
+        CreateTarget(width, height);
+    }
+
+    /// <summary>The render texture the game is drawn into (y is flipped, as OpenGL stores it).</summary>
+    public RenderTexture2D Target => target;
+
+    /// <summary>Width of the game screen in pixels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>Height of the game screen in pixels.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>Makes a new render texture when the game screen changed size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        UnloadRenderTexture(target);
+        CreateTarget(width, height);
+    }
+
+    /// <inheritdoc/>
+    public void Render(DrawList list)
+    {
+        BeginTextureMode(target);
+        ClearBackground(ToColor(list.ClearColor));
+        // Plain alpha blending would also blend the target's alpha channel, leaving the render texture
+        // partly transparent under half-transparent sprites and darkening them when it is presented.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
+            Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(c);
+                    break;
+                case DrawKind.Rectangle:
+                    DrawRectangleRec(ToRectangle(c.Destination), ToColor(c.Tint));
+                    break;
+                case DrawKind.Text:
+                    DrawTextCommand(c);
+                    break;
+            }
+        }
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <inheritdoc/>
+    public float MeasureText(Font font, string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        var loaded = FontOf(font);
+        Encode(text);
+        fixed (byte* p = utf8)
+            return MeasureTextEx(loaded.Handle, (sbyte*)p, fontSize, loaded.Spacing(fontSize)).X;
+    }
+
+    /// <summary>Writes the last drawn game screen to a PNG file; false when raylib could not write it.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var image = LoadImageFromTexture(target.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            return ExportImage(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Unloads every texture, font and the render texture; needs the window still open.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var (owner, loaded) in textures)
+        {
+            if (loaded.Handle.Id != 0) UnloadTexture(loaded.Handle);
+            owner.RendererData = null;
+        }
+        textures.Clear();
+        foreach (var (owner, loaded) in fonts)
+        {
+            if (!loaded.IsDefault) UnloadFont(loaded.Handle);
+            owner.RendererData = null;
+        }
+        fonts.Clear();
+        UnloadRenderTexture(target);
+    }
+
+    /// <summary>A float colour as raylib's bytes.</summary>
+    public static Color ToColor(Color4 c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    private static Rectangle ToRectangle(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void CreateTarget(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        target = LoadRenderTexture(width, height);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        if (c.Texture == null) return;
+        var loaded = TextureOf(c.Texture);
+        if (loaded.Handle.Id == 0) return;
+        DrawTexturePro(loaded.Handle, ToRectangle(c.Source), ToRectangle(c.Destination), c.Origin, c.Rotation, ToColor(c.Tint));
+    }
+
+    private void DrawTextCommand(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Font == null || c.FontSize <= 0) return;
+        var loaded = FontOf(c.Font);
+        float size = c.FontSize;
+        float spacing = loaded.Spacing(size);
+        var color = ToColor(c.Tint);
+        var box = c.Destination;
+        int length = Encode(c.Text);
+
+        int lines = 1;
+        for (int i = 0; i < length; i++) if (utf8[i] == (byte)'\n') lines++;
+        float lineAdvance = size * 1.15f;
+        float blockHeight = size + (lines - 1) * lineAdvance;
+        float y = box.Y + (box.Height - blockHeight) / 2f;
+
+        fixed (byte* p = utf8)
+        {
+            int start = 0;
+            for (int i = 0; i <= length; i++)
+            {
+                if (i < length && p[i] != (byte)'\n') continue;
+                // Each line is measured and placed on its own, so centred and right-aligned blocks line up.
+                byte saved = p[i];
+                p[i] = 0;
+                var line = (sbyte*)(p + start);
+                float width = MeasureTextEx(loaded.Handle, line, size, spacing).X;
+                float x = c.Align switch
+                {
+                    TextAlign.Center => box.X + (box.Width - width) / 2f,
+                    TextAlign.Right => box.Right - width,
+                    _ => box.X,
+                };
+                // Whole pixels keep the glyphs crisp under bilinear filtering.
+                DrawTextEx(loaded.Handle, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                p[i] = saved;
+                y += lineAdvance;
+                start = i + 1;
+            }
+        }
+    }
+
+    /// <summary>Writes a text as NUL-terminated UTF-8 into the reused buffer; returns its byte length.</summary>
+    private int Encode(string text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[length] = 0;
+        return length;
+    }
+
+    private LoadedTexture TextureOf(Texture texture)
+    {
+        if (texture.RendererData is LoadedTexture known) return known;
+        var handle = LoadTexture(texture.Path);
+        if (handle.Id == 0) log.Warning($"cannot load texture {texture.Path}; it is not drawn");
+        else SetTextureFilter(handle, TextureFilter.Bilinear);
+        // A failed load is remembered too, so it is reported once and not retried every frame.
+        var loaded = new LoadedTexture(handle);
+        texture.RendererData = loaded;
+        textures.Add((texture, loaded));
+        return loaded;
+    }
+
+    private LoadedFont FontOf(Font font)
+    {
+        if (font.RendererData is LoadedFont known) return known;
+        var handle = LoadFontEx(font.Path, FontLoadSize, null, 0);
+        bool isDefault = handle.BaseSize == DefaultFontBaseSize;
+        if (isDefault)
+        {
+            log.Warning($"cannot load font {font.Path}; using raylib's built-in font");
+            handle = GetFontDefault();
+        }
+        else
+        {
+            SetTextureFilter(handle.Texture, TextureFilter.Bilinear);
+        }
+        var loaded = new LoadedFont(handle, isDefault);
+        font.RendererData = loaded;
+        fonts.Add((font, loaded));
+        return loaded;
+    }
+
+    private sealed class LoadedTexture(Texture2D handle)
+    {
+        public Texture2D Handle { get; } = handle;
+    }
+
+    private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault)
+    {
+        public Raylib_cs.Font Handle { get; } = handle;
+
+        public bool IsDefault { get; } = isDefault;
+
+        // The built-in bitmap font has no spacing of its own; raylib adds one pixel per 10 px of size.
+        public float Spacing(float fontSize) => IsDefault ? fontSize / DefaultFontBaseSize : 0f;
+    }
+}

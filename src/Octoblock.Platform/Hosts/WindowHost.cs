@@ -1,0 +1,255 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
+/// frame (which draws into a render texture of the game-screen size) and shows that texture
+/// letterboxed in the window. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
+/// game and then quit it; losing focus pauses it until focus comes back.
+/// </summary>
+public sealed class WindowHost
+{
+    // The keys the game reads, each with the raylib key and a second one that means the same.
+    private static readonly (Key Key, KeyboardKey Main, KeyboardKey Other)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.One, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.Two, KeyboardKey.Two, KeyboardKey.Kp2),
+        (Key.Three, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+    };
+
+    private readonly Engine engine;
+    private readonly WindowHostOptions options;
+    private readonly bool[] queuedPresses = new bool[KeyMap.Length];
+    private RaylibRenderer? renderer;
+    private Letterbox letterbox;
+    private Vector2 pointer;
+    private bool touching;
+    private bool focusLost;
+    private bool quitting;
+
+    /// <summary>Creates a host for an engine; nothing opens until <see cref="Run"/>.</summary>
+    public WindowHost(Engine engine, WindowHostOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    /// <summary>Where the game screen sits in the window this frame.</summary>
+    public Letterbox Letterbox => letterbox;
+
+    /// <summary>
+    /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
+    /// device) and closes the window last. Returns the exit code: 0 after a normal quit, 1 when the
+    /// window could not open or an exception ended the loop.
+    /// </summary>
+    public int Run(Action? afterInit = null)
+    {
+        using var signals = new SignalWatcher();
+        var log = engine.Log;
+        int width = options.WindowWidth ?? engine.Screen.Width;
+        int height = options.WindowHeight ?? engine.Screen.Height;
+
+        // raylib's own INFO lines would flood the terminal; its warnings still show.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // No MSAA: Mesa's software renderer under Xvfb does not offer it.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, options.Title);
+        if (!IsWindowReady())
+        {
+            log.Error("cannot open a window: no display was found (set DISPLAY, or start the game under xvfb-run)");
+            return 1;
+        }
+
+        int code = 0;
+        try
+        {
+            // Escape is the game's back key, not raylib's quit key.
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(options.TargetFps);
+            renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log);
+            engine.Renderer = renderer;
+            afterInit?.Invoke();
+            RunLoop(signals);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"window loop stopped: {ex.GetType().Name}: {ex.Message} {FirstFrameOf(ex)}");
+            code = 1;
+            // Give the game its pause so it can save what it has.
+            if (!focusLost && !quitting) engine.SendPause(true);
+        }
+        finally
+        {
+            Shutdown();
+        }
+        return code;
+    }
+
+    /// <summary>Writes the last drawn game screen (without the bars) to a PNG file.</summary>
+    public bool SaveScreenshot(string path) => renderer?.SaveScreenshot(path) ?? false;
+
+    private void RunLoop(SignalWatcher signals)
+    {
+        double startedAt = GetTime();
+        bool firstFrameShown = false;
+        while (!engine.QuitRequested)
+        {
+            HandleQuitRequests(signals, startedAt);
+            bool focused = HandleFocus();
+            if (focused && IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+
+            letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            if (focused) FeedInput();
+            else IgnoreInput();
+            renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
+
+            BeginDrawing();
+            // While unfocused the frames keep drawing, but no time passes for the game.
+            engine.RunFrame(focused ? GetFrameTime() : 0f);
+            Present();
+            EndDrawing();
+
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                string line = $"first frame shown: window {GetScreenWidth()}x{GetScreenHeight()}, game screen {engine.Screen.Width}x{engine.Screen.Height}";
+                engine.Log.Info(line);
+                options.OnFirstFrame?.Invoke(line);
+            }
+        }
+    }
+
+    private void HandleQuitRequests(SignalWatcher signals, double startedAt)
+    {
+        if (quitting) return;
+        string? reason = null;
+        if (WindowShouldClose()) reason = "window closed";
+        else if (signals.Received is { } signal) reason = $"{signal} received";
+        else if (options.QuitAfterSeconds is double limit && GetTime() - startedAt >= limit) reason = $"quit after {limit} s";
+        if (reason == null) return;
+
+        quitting = true;
+        engine.Log.Info($"quitting: {reason}");
+        // The pause is what makes the game save; a game already paused by focus loss has had it.
+        if (!focusLost) engine.SendPause(true);
+        engine.Quit();
+    }
+
+    /// <summary>Pauses on focus loss (or minimising) and resumes when focus is back; true while focused.</summary>
+    private bool HandleFocus()
+    {
+        bool focused = IsWindowFocused() && !IsWindowMinimized();
+        if (!focused && !focusLost)
+        {
+            focusLost = true;
+            if (!quitting) engine.SendPause(true);
+            engine.Audio.SetPaused(true);
+        }
+        else if (focused && focusLost)
+        {
+            focusLost = false;
+            if (!quitting) engine.SendPause(false);
+            engine.Audio.SetPaused(false);
+        }
+        return focused;
+    }
+
+    private void FeedInput()
+    {
+        // The first touch point is the pointer where there is one; otherwise the left mouse button.
+        bool touchNow = GetTouchPointCount() > 0;
+        var windowPosition = touchNow ? GetTouchPosition(0) : GetMousePosition();
+        pointer = letterbox.WindowToScreen(windowPosition);
+        bool down = touchNow || IsMouseButtonDown(MouseButton.Left);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left) || (touchNow && !touching);
+        bool released = IsMouseButtonReleased(MouseButton.Left) || (!touchNow && touching);
+        touching = touchNow;
+        engine.Pointer.Feed(pointer, down, pressed, released);
+
+        // X11 reports the usual back button as raylib's side button.
+        bool back = IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back);
+        engine.Keyboard.BeginFrame(back);
+        QueuePressedKeys();
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, main, other) = KeyMap[i];
+            bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
+            bool wasPressed = queuedPresses[i] || IsKeyPressed(main) || IsKeyPressedRepeat(main)
+                || (other != KeyboardKey.Null && (IsKeyPressed(other) || IsKeyPressedRepeat(other)));
+            engine.Keyboard.Feed(key, isDown, wasPressed);
+        }
+    }
+
+    /// <summary>
+    /// Reads raylib's queue of keys pressed this frame. A key pressed and released between two frames
+    /// shows in the queue only, not in IsKeyPressed.
+    /// </summary>
+    private void QueuePressedKeys()
+    {
+        Array.Clear(queuedPresses);
+        int code;
+        while ((code = GetKeyPressed()) != 0)
+        {
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                if ((int)KeyMap[i].Main == code || (int)KeyMap[i].Other == code) queuedPresses[i] = true;
+            }
+        }
+    }
+
+    private void IgnoreInput()
+    {
+        touching = false;
+        engine.Pointer.Clear(pointer);
+        engine.Keyboard.BeginFrame();
+        engine.Keyboard.ReleaseAll();
+        while (GetKeyPressed() != 0) { }
+    }
+
+    private void Present()
+    {
+        ClearBackground(Color.Black);
+        var target = renderer!.Target.Texture;
+        var dest = letterbox.Destination;
+        // Render textures are stored bottom-up: a negative source height flips them.
+        DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);
+    }
+
+    private void Shutdown()
+    {
+        engine.Renderer = null;
+        try
+        {
+            renderer?.Dispose();
+            renderer = null;
+            engine.Audio.Shutdown();
+        }
+        finally
+        {
+            // Everything that needs the window or the device is gone; the window closes last.
+            CloseWindow();
+        }
+    }
+
+    private static string FirstFrameOf(Exception ex)
+    {
+        var trace = ex.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        int end = trace.IndexOf('\n');
+        return (end < 0 ? trace : trace[..end]).Trim();
+    }
+}

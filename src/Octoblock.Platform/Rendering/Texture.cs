@@ -1,0 +1,24 @@
+namespace Octoblock.Platform;
+
+/// <summary>An image file known by path and size; the window host uploads it to the GPU when first drawn.</summary>
+public sealed class Texture
+{
+    internal Texture(string path, int width, int height)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Full path of the image file.</summary>
+    public string Path { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>The renderer's own handle; null until uploaded.</summary>
+    public object? RendererData { get; set; }
+}

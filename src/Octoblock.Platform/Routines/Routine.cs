@@ -1,0 +1,71 @@
+using System.Collections;
+
+namespace Octoblock.Platform;
+
+/// <summary>One running routine: its owner, its stack of iterators and what it waits for. Pooled.</summary>
+internal sealed class Routine
+{
+    private readonly Stack<IEnumerator> nested = new();
+
+    internal int Generation { get; private set; }
+    internal RoutineState State { get; private set; }
+    internal Component? Owner { get; private set; }
+    internal IEnumerator? Body { get; private set; }
+
+    internal WaitKind WaitKind;
+    internal double WaitUntil;
+    internal long WaitFixedStep;
+    internal Func<bool>? Condition;
+    internal IWaitable? Target;
+    internal int LastStepFrame = -1;
+    internal bool InList;
+
+    private int previousGeneration = -1;
+    private RoutineState previousEnd;
+
+    internal void Begin(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        State = RoutineState.Running;
+        WaitKind = WaitKind.NextFrame;
+        nested.Clear();
+    }
+
+    internal void MarkStopped()
+    {
+        if (State == RoutineState.Running) State = RoutineState.Stopped;
+    }
+
+    internal void MarkDone() => State = RoutineState.Done;
+
+    internal RoutineState EndedAs(int generation) =>
+        generation == previousGeneration ? previousEnd : RoutineState.Ended;
+
+    /// <summary>The iterator to advance now: the innermost nested one.</summary>
+    internal IEnumerator Current => nested.Count > 0 ? nested.Peek() : Body!;
+
+    internal void PushNested(IEnumerator inner) => nested.Push(inner);
+
+    /// <summary>Leaves the innermost iterator; false when the body itself has ended.</summary>
+    internal bool PopNested()
+    {
+        if (nested.Count == 0) return false;
+        nested.Pop();
+        return true;
+    }
+
+    internal void Recycle()
+    {
+        previousGeneration = Generation;
+        previousEnd = State;
+        Generation++;
+        Owner = null;
+        Body = null;
+        Condition = null;
+        Target = null;
+        nested.Clear();
+        InList = false;
+        LastStepFrame = -1;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Octoblock.Platform;
+
+/// <summary>The data directory cannot be created or written; the message is one line for the player.</summary>
+public sealed class DataDirectoryException : Exception
+{
+    /// <summary>Creates the exception for <paramref name="path"/> with a short reason.</summary>
+    public DataDirectoryException(string path, string reason, Exception? inner = null)
+        : base($"cannot use data directory {path}: {reason}", inner)
+    {
+        Path = path;
+    }
+
+    /// <summary>The directory that could not be used.</summary>
+    public string Path { get; }
+}

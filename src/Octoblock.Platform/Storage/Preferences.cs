@@ -1,0 +1,217 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// Integers and texts under keys, kept in <c>prefs.json</c> (one JSON object). Every setter rewrites the
+/// file by atomic replace, so a crash leaves either the old file or the new one, never half of one.
+/// </summary>
+public sealed class Preferences
+{
+    /// <summary>File name inside the data directory.</summary>
+    public const string FileName = "prefs.json";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is ours and local: keep texts readable instead of escaping every non-ASCII letter.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // Values are boxed int or string; insertion order keeps the file diffing nicely.
+    private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Log log;
+    private readonly string tempPath;
+
+    /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
+    public Preferences(string directory, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
+        tempPath = FilePath + ".tmp";
+        Load();
+    }
+
+    /// <summary>Full path of the preferences file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Called after the temporary file is flushed and before it replaces the real one.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    /// <summary>The integer under <paramref name="key"/>, or the default if absent or stored as text.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var value) && value is int i ? i : defaultValue;
+    }
+
+    /// <summary>Stores an integer and writes the file.</summary>
+    public void SetInt(string key, int value) => Set(key, value);
+
+    /// <summary>The text under <paramref name="key"/>, or the default if absent or stored as an integer.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var value) && value is string s ? s : defaultValue;
+    }
+
+    /// <summary>Stores a text and writes the file.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    /// <summary>Removes <paramref name="key"/> and writes the file if it was there.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) Save();
+    }
+
+    /// <summary>Removes every key and writes an empty file.</summary>
+    public void DeleteAll()
+    {
+        values.Clear();
+        Save();
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        values[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        // A temporary file is only ever a write that did not finish; the real file is still the truth.
+        try
+        {
+            if (File.Exists(tempPath)) File.Delete(tempPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"cannot remove leftover {tempPath}: {ex.Message}");
+        }
+
+        if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot read preferences {FilePath}: {ex.Message}; starting with defaults");
+            return;
+        }
+
+        var problem = Parse(bytes);
+        if (problem == null) return;
+
+        values.Clear();
+        log.Warning($"preferences {FilePath} are damaged ({problem}); {SetAside()}; starting with defaults");
+    }
+
+    // Fills the values from the file's bytes; returns what is wrong with them, or null when they are fine.
+    private string? Parse(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return $"the top level is {Describe(document.RootElement.ValueKind)}, not an object";
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var element = property.Value;
+                if (element.ValueKind == JsonValueKind.String)
+                    values[property.Name] = element.GetString()!;
+                else if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i))
+                    values[property.Name] = i;
+                else
+                    return $"\"{property.Name}\" is neither a 32-bit integer nor a text";
+            }
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return $"not JSON: {ex.Message}";
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 inside a name or text only shows when it is read, not while parsing.
+            return "not UTF-8 text";
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+
+    // Moves the damaged file to the first free prefs.json.damaged[-N] so nobody's data is lost for good.
+    private string SetAside()
+    {
+        try
+        {
+            var aside = FilePath + ".damaged";
+            for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+                aside = $"{FilePath}.damaged-{n}";
+            File.Move(FilePath, aside);
+            return $"kept as {Path.GetFileName(aside)}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"could not keep it aside ({ex.Message})";
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in values)
+                    {
+                        if (value is int i) writer.WriteNumber(key, i);
+                        else writer.WriteString(key, (string)value);
+                    }
+                    writer.WriteEndObject();
+                }
+                stream.WriteByte((byte)'\n');
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(tempPath, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory and the game goes on; the next successful write stores it.
+            log.Error($"cannot write preferences {FilePath}: {ex.Message}");
+            try { File.Delete(tempPath); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Octoblock.Platform;
+
+/// <summary>What a tween drives.</summary>
+internal enum TweenKind
+{
+    MoveLocal,
+    Move,
+    ScaleLocal,
+    Alpha,
+    Float,
+}

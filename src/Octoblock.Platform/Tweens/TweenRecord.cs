@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// The pooled state behind a <see cref="Tween"/> handle. Its clock counts from the tween's creation,
+/// delay included, so a sequence can drive it with the sequence's own clock.
+/// </summary>
+internal sealed class TweenRecord
+{
+    internal const double Tolerance = 1e-6;
+
+    internal TweenRecord(TweenSystem system) => System = system;
+
+    internal TweenSystem System { get; }
+
+    /// <summary>Raised on every recycle, so handles taken earlier go stale.</summary>
+    internal int Version;
+    internal TweenState State;
+    internal TweenKind Kind;
+    internal Transform? Transform;
+    internal IHasAlpha? AlphaTarget;
+    internal Func<float>? Getter;
+    internal Action<float>? Setter;
+    internal Vector3 FromVector, ToVector;
+    internal float FromValue, ToValue;
+    internal float Duration, Delay;
+    internal Ease Ease;
+    internal Func<float, float>? Curve;
+    internal bool Unscaled;
+    internal Action? Completed;
+    internal SceneObject? Link;
+    internal SequenceRecord? Owner;
+    internal int CreatedFrame;
+    internal bool InList;
+    private double clock;
+
+    internal bool IsFinished => State is TweenState.Completed or TweenState.Killed or TweenState.Idle;
+
+    internal bool HasStarted => State != TweenState.Waiting;
+
+    /// <summary>Length of its slot: delay and duration.</summary>
+    internal double Span => Delay + Duration;
+
+    internal void Begin(TweenKind kind, float duration, int frame)
+    {
+        Kind = kind;
+        State = TweenState.Waiting;
+        Duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
+        Delay = 0;
+        Ease = Ease.OutQuad;
+        CreatedFrame = frame;
+        clock = 0;
+    }
+
+    /// <summary>Advances the tween's own clock (standalone tweens).</summary>
+    internal void Advance(double dt)
+    {
+        clock += dt;
+        Goto(clock);
+    }
+
+    /// <summary>Shows the tween at time t since its creation; true once it has finished.</summary>
+    internal bool Goto(double t)
+    {
+        if (IsFinished) return true;
+        if (Link != null && Link.IsDestroyed)
+        {
+            State = TweenState.Killed;
+            return true;
+        }
+        if (State == TweenState.Waiting)
+        {
+            if (t + Tolerance < Delay) return false;
+            ReadStart();
+            State = TweenState.Running;
+        }
+        double local = t - Delay;
+        if (local + Tolerance >= Duration)
+        {
+            Finish();
+            return true;
+        }
+        float progress = (float)(local / Duration);
+        Apply(Curve != null ? Curve(progress) : Easing.Evaluate(Ease, progress));
+        return false;
+    }
+
+    internal void Kill(bool complete)
+    {
+        if (IsFinished) return;
+        if (complete) Finish();
+        else State = TweenState.Killed;
+    }
+
+    /// <summary>Sets exactly the end value and runs OnComplete.</summary>
+    internal void Finish()
+    {
+        State = TweenState.Completed;
+        switch (Kind)
+        {
+            case TweenKind.MoveLocal: Transform!.LocalPosition = ToVector; break;
+            case TweenKind.Move: Transform!.Position = ToVector; break;
+            case TweenKind.ScaleLocal: Transform!.LocalScale = ToVector; break;
+            case TweenKind.Alpha: AlphaTarget!.Alpha = ToValue; break;
+            case TweenKind.Float: Setter!(ToValue); break;
+        }
+        System.Invoke(Completed, "OnComplete");
+    }
+
+    internal void Recycle()
+    {
+        Version++;
+        State = TweenState.Idle;
+        Transform = null;
+        AlphaTarget = null;
+        Getter = null;
+        Setter = null;
+        Curve = null;
+        Completed = null;
+        Link = null;
+        Owner = null;
+        Unscaled = false;
+    }
+
+    private void ReadStart()
+    {
+        switch (Kind)
+        {
+            case TweenKind.MoveLocal: FromVector = Transform!.LocalPosition; break;
+            case TweenKind.Move: FromVector = Transform!.Position; break;
+            case TweenKind.ScaleLocal: FromVector = Transform!.LocalScale; break;
+            case TweenKind.Alpha: FromValue = AlphaTarget!.Alpha; break;
+            case TweenKind.Float: FromValue = Getter!(); break;
+        }
+    }
+
+    private void Apply(float e)
+    {
+        switch (Kind)
+        {
+            case TweenKind.MoveLocal: Transform!.LocalPosition = FromVector + (ToVector - FromVector) * e; break;
+            case TweenKind.Move: Transform!.Position = FromVector + (ToVector - FromVector) * e; break;
+            case TweenKind.ScaleLocal: Transform!.LocalScale = FromVector + (ToVector - FromVector) * e; break;
+            case TweenKind.Alpha: AlphaTarget!.Alpha = FromValue + (ToValue - FromValue) * e; break;
+            case TweenKind.Float: Setter!(FromValue + (ToValue - FromValue) * e); break;
+        }
+    }
+}

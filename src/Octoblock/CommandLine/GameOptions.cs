@@ -1,0 +1,35 @@
+namespace Octoblock.CommandLine;
+
+/// <summary>How the game was asked to run, from its command line.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The window size when none is given.</summary>
+    public static readonly (int Width, int Height) DefaultSize = (540, 960);
+
+    /// <summary>Where prefs, the log and the cache live; null for the platform's usual place.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the one random source, so a game can be replayed; null for a fresh one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Scene to start in, skipping the splash and loading; null for the normal start.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Window size in pixels.</summary>
+    public (int Width, int Height) Size { get; init; } = DefaultSize;
+
+    /// <summary>Seconds after which the game quits by itself (always positive); null to run until closed.</summary>
+    public double? QuitAfter { get; init; }
+
+    /// <summary>File that receives the game's events as JSON lines; null for no trace.</summary>
+    public string? TraceFile { get; init; }
+
+    /// <summary>Whether the game plays itself.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Whether all sound is off.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Whether to run the same frame without a window.</summary>
+    public bool Headless { get; init; }
+}

@@ -1,0 +1,153 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Octoblock.CommandLine;
+
+/// <summary>Turns the command line into <see cref="GameOptions"/>, help text or a usage error; never exits.</summary>
+public static class GameOptionsParser
+{
+    /// <summary>Smallest allowed window side in pixels.</summary>
+    public const int MinSide = 240;
+
+    /// <summary>Largest allowed window side in pixels.</summary>
+    public const int MaxSide = 7680;
+
+    private const string TryHelp = "Try --help.";
+
+    /// <summary>Parses <paramref name="args"/> (without the program name).</summary>
+    public static ParseOutcome Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var flags = new Flags();
+        // No response files: a stray "@name" must be an error, not a file read behind the player's back.
+        var result = flags.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        if (result.Action is HelpAction)
+        {
+            var text = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+            return new ParseOutcome.ShowHelp(text.ToString().TrimEnd());
+        }
+
+        if (result.Errors.Count > 0)
+            return new ParseOutcome.UsageError($"{result.Errors[0].Message} {TryHelp}");
+
+        return new ParseOutcome.Run(new GameOptions
+        {
+            DataDir = result.GetValue(flags.DataDir),
+            Seed = result.GetValue(flags.Seed),
+            Scene = result.GetValue(flags.Scene),
+            Size = result.GetValue(flags.Size) ?? GameOptions.DefaultSize,
+            QuitAfter = result.GetValue(flags.QuitAfter),
+            TraceFile = result.GetValue(flags.Trace),
+            Autoplay = result.GetValue(flags.Autoplay),
+            Mute = result.GetValue(flags.Mute),
+            Headless = result.GetValue(flags.Headless),
+        });
+    }
+
+    private static int? ParseSeed(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            return seed;
+        token.AddError($"--seed must be a 32-bit integer, not '{text}'.");
+        return null;
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && TryParseSide(parts[0], out var width) && TryParseSide(parts[1], out var height))
+            return (width, height);
+        token.AddError($"--size must be WIDTHxHEIGHT with both sides in {MinSide}..{MaxSide}, not '{text}'.");
+        return null;
+    }
+
+    private static bool TryParseSide(string text, out int side) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side is >= MinSide and <= MaxSide;
+
+    private static double? ParseQuitAfter(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+            && seconds > 0 && double.IsFinite(seconds))
+            return seconds;
+        token.AddError($"--quit-after must be a positive number of seconds, not '{text}'.");
+        return null;
+    }
+
+    // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
+    private sealed class Flags
+    {
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            Description = "Folder for preferences, the log, the cache and downloads",
+            HelpName = "DIR",
+        };
+
+        public readonly Option<int?> Seed = new("--seed")
+        {
+            Description = "Seed every random draw, so a game can be replayed",
+            HelpName = "N",
+            CustomParser = ParseSeed,
+        };
+
+        public readonly Option<string?> Scene = new("--scene")
+        {
+            Description = "Start at this scene, skipping the splash and loading",
+            HelpName = "NAME",
+        };
+
+        public readonly Option<(int Width, int Height)?> Size = new("--size")
+        {
+            Description = $"Window size in pixels, each side {MinSide}..{MaxSide} [default: {GameOptions.DefaultSize.Width}x{GameOptions.DefaultSize.Height}]",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+
+        public readonly Option<double?> QuitAfter = new("--quit-after")
+        {
+            Description = "Quit by itself after this many seconds",
+            HelpName = "SECONDS",
+            CustomParser = ParseQuitAfter,
+        };
+
+        public readonly Option<string?> Trace = new("--trace")
+        {
+            Description = "Write the game's events to this file as JSON lines",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the game play itself" };
+
+        public readonly Option<bool> Mute = new("--mute") { Description = "Turn all sound off" };
+
+        public readonly Option<bool> Headless = new("--headless")
+        {
+            Description = "Run the same frames without a window (tests and benchmarks)",
+        };
+
+        public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
+
+        public Flags()
+        {
+            // Only the flags listed here exist; the stock --version and [directives] would be surprises.
+            Root.Options.Clear();
+            Root.Directives.Clear();
+            Root.Options.Add(new HelpOption());
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Autoplay, Mute, Headless })
+                Root.Options.Add(option);
+            // An empty value is usually an unset shell variable; quietly using the default would hide that.
+            foreach (var option in new[] { DataDir, Scene, Trace })
+                option.Validators.Add(given =>
+                {
+                    if (given.Tokens.Count == 1 && string.IsNullOrWhiteSpace(given.Tokens[0].Value))
+                        given.AddError($"{option.Name} needs a value, not an empty text.");
+                });
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Octoblock.CommandLine;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock;
+
+/// <summary>Entry point: reads the flags, prepares the data directory and log, and runs a host.</summary>
+public static class Program
+{
+    /// <summary>Frame length of the headless run.</summary>
+    public const float HeadlessFrame = 1f / 60f;
+
+    /// <summary>Starts the game; returns the process exit code.</summary>
+    public static int Main(string[] args)
+    {
+        switch (GameOptionsParser.Parse(args))
+        {
+            case ParseOutcome.ShowHelp help:
+                Console.Out.WriteLine(help.Text);
+                return help.ExitCode;
+            case ParseOutcome.UsageError error:
+                Console.Error.WriteLine(error.Message);
+                return error.ExitCode;
+            case ParseOutcome.Run run:
+                return Run(run.Options);
+            default:
+                return 2;
+        }
+    }
+
+    private static int Run(GameOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+            DataDirectory.Prepare(dataDir);
+        }
+        catch (DataDirectoryException ex)
+        {
+            Console.Error.WriteLine($"octoblock: {ex.Message}");
+            return 1;
+        }
+
+        using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
+        string scene = options.Scene ?? GameScenes.DefaultScene;
+        IAudioBackend audio = options.Mute || options.Headless ? new NullAudioBackend() : RaylibAudioBackend.TryOpen(log);
+        var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = dataDir,
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Log = log,
+            Seed = options.Seed,
+            ScreenWidth = options.Size.Width,
+            ScreenHeight = options.Size.Height,
+            Audio = audio,
+        });
+        GameScenes.RegisterAll(engine);
+        if (!engine.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
+            return 2;
+        }
+        log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
+        engine.Scenes.Load(scene);
+
+        int code = options.Headless ? RunHeadless(engine, options.QuitAfter) : new WindowHost(engine, new WindowHostOptions
+        {
+            Title = "Octoblock",
+            QuitAfterSeconds = options.QuitAfter,
+        }).Run();
+        audio.Shutdown();
+        log.Info($"Octoblock stopped with exit code {code}");
+        return code;
+    }
+
+    /// <summary>Runs frames of fixed length without a window until the time is up or the game quits.</summary>
+    private static int RunHeadless(Engine engine, double? quitAfter)
+    {
+        double simulated = 0;
+        while (!engine.QuitRequested)
+        {
+            engine.RunFrame(HeadlessFrame);
+            simulated += HeadlessFrame;
+            if (quitAfter is double limit && simulated >= limit)
+            {
+                engine.SendPause(true);
+                break;
+            }
+        }
+        return 0;
+    }
+}

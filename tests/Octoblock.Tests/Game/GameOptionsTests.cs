@@ -1,0 +1,88 @@
+using Octoblock.CommandLine;
+
+namespace Octoblock.Tests.Game;
+
+public class GameOptionsTests
+{
+    private static GameOptions Run(params string[] args) =>
+        Assert.IsType<ParseOutcome.Run>(GameOptionsParser.Parse(args)).Options;
+
+    [Fact]
+    public void No_flags_give_the_defaults()
+    {
+        Assert.Equal(new GameOptions(), Run());
+        Assert.Equal((540, 960), Run().Size);
+    }
+
+    public static TheoryData<string, string[], GameOptions> GoodLines => new()
+    {
+        { "every flag", ["--data-dir", "/tmp/ob", "--seed", "-42", "--scene", "MainScene", "--size", "1080x1920",
+                         "--quit-after", "2.5", "--trace", "t.jsonl", "--autoplay", "--mute", "--headless"],
+          new GameOptions { DataDir = "/tmp/ob", Seed = -42, Scene = "MainScene", Size = (1080, 1920), QuitAfter = 2.5,
+                            TraceFile = "t.jsonl", Autoplay = true, Mute = true, Headless = true } },
+        { "equals form", ["--seed=7", "--size=240X7680"], new GameOptions { Seed = 7, Size = (240, 7680) } },
+        { "seed limits", ["--seed", "2147483647"], new GameOptions { Seed = int.MaxValue } },
+        { "negative seed limit", ["--seed", "-2147483648"], new GameOptions { Seed = int.MinValue } },
+        { "whole seconds", ["--quit-after", "30"], new GameOptions { QuitAfter = 30 } },
+        { "tiny seconds", ["--quit-after", "0.001"], new GameOptions { QuitAfter = 0.001 } },
+        { "path with spaces", ["--data-dir", "my games/ob"], new GameOptions { DataDir = "my games/ob" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_command_lines(string name, string[] args, GameOptions expected)
+    {
+        var actual = Run(args);
+        Assert.True(expected == actual, $"{name}: got {actual}");
+    }
+
+    [Theory]
+    [InlineData("--size", "--size", "540")]
+    [InlineData("--size", "--size", "540x")]
+    [InlineData("--size", "--size", "239x960")]
+    [InlineData("--size", "--size", "540x7681")]
+    [InlineData("--size", "--size", "-540x960")]
+    [InlineData("--size", "--size", "540x960x2")]
+    [InlineData("--size", "--size", "+540x960")]
+    [InlineData("--seed", "--seed", "2147483648")]
+    [InlineData("--seed", "--seed", "1.5")]
+    [InlineData("--seed", "--seed", "ten")]
+    [InlineData("--quit-after", "--quit-after", "0")]
+    [InlineData("--quit-after", "--quit-after", "-3")]
+    [InlineData("--quit-after", "--quit-after", "1,5")]
+    [InlineData("--quit-after", "--quit-after", "Infinity")]
+    [InlineData("--quit-after", "--quit-after", "NaN")]
+    [InlineData("--seed", "--seed")]              // value missing
+    [InlineData("--data-dir", "--data-dir", "")]  // an unset shell variable
+    [InlineData("--trace", "--trace", " ")]
+    [InlineData("--fullscreen", "--fullscreen")]  // unknown flag
+    [InlineData("--version", "--version")]        // not one of ours
+    [InlineData("stray", "--mute", "stray")]      // stray argument
+    [InlineData("@args.txt", "@args.txt")]        // no response files
+    [InlineData("maybe", "--mute=maybe")]
+    public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
+    {
+        var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
+        Assert.Equal(2, error.ExitCode);
+        Assert.Contains(culprit, error.Message);
+        Assert.EndsWith("Try --help.", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--seed", "5", "--help")]
+    public void Help_lists_every_flag_and_exits_zero(params string[] args)
+    {
+        var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
+        Assert.Equal(0, help.ExitCode);
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--autoplay", "--mute", "--headless", "--help" };
+        foreach (var flag in flags)
+        {
+            var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
+            Assert.True(line != null && line.Trim().Length > flag.Length + 10, $"{flag} has no described line in:\n{help.Text}");
+        }
+        Assert.DoesNotContain("--version", help.Text);
+    }
+}
