@@ -45,6 +45,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Number of sources that have a voice (alias or stream) loaded.</summary>
     public int VoiceCount => voices.Count;
 
+    /// <summary>
+    /// What the device is doing with a source: whether it is sounding now (not paused, not ended) and,
+    /// for a streamed clip, the stream's playhead in seconds (0 for short clips, which cannot report one).
+    /// </summary>
+    public (bool Sounding, float Seconds) VoiceState(AudioSource source)
+    {
+        if (!IsReady || !voices.TryGetValue(source, out var voice)) return (false, 0);
+        return (voice.IsSounding, voice.Seconds);
+    }
+
     /// <inheritdoc/>
     public void Play(AudioSource source, float fromSeconds)
     {
@@ -174,6 +184,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
         /// <summary>True from Start until Stop or the end of a clip that does not loop.</summary>
         public bool Active { get; set; }
 
+        public abstract bool IsSounding { get; }
+
+        public virtual float Seconds => 0;
+
         public abstract void Start(float fromSeconds, float volume, bool loop);
 
         public abstract void Stop();
@@ -199,6 +213,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         public static AliasVoice? Open(AudioSource source, ClipSound? sound) =>
             sound == null ? null : new AliasVoice(source, sound.Clip, LoadSoundAlias(sound.Sound));
+
+        public override bool IsSounding => IsSoundPlaying(alias);
 
         // A plain sound cannot seek: short clips always start at their beginning.
         public override void Start(float fromSeconds, float volume, bool loop)
@@ -242,6 +258,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
             var music = LoadMusicStream(clip.Path);
             return IsMusicValid(music) ? new StreamVoice(source, clip, music) : null;
         }
+
+        public override bool IsSounding => IsMusicStreamPlaying(music);
+
+        public override float Seconds => GetMusicTimePlayed(music);
 
         public override void Start(float fromSeconds, float volume, bool loop)
         {

@@ -62,6 +62,12 @@ public sealed class WindowHost
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            log.Error($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)");
+            engine.Audio.Shutdown();
+            return 1;
+        }
         // raylib's own INFO lines would flood the terminal; its warnings still show.
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: Mesa's software renderer under Xvfb does not offer it.
@@ -69,7 +75,8 @@ public sealed class WindowHost
         InitWindow(width, height, options.Title);
         if (!IsWindowReady())
         {
-            log.Error("cannot open a window: no display was found (set DISPLAY, or start the game under xvfb-run)");
+            log.Error("cannot open a window: raylib could not create it");
+            engine.Audio.Shutdown();
             return 1;
         }
 

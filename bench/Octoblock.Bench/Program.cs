@@ -1,0 +1,33 @@
+using BenchmarkDotNet.Running;
+
+namespace Octoblock.Bench;
+
+/// <summary>Benchmarks: `frame` (window), `alloc` and `scale` (headless), or `all`.</summary>
+public static class Program
+{
+    /// <summary>Runs the named benchmarks.</summary>
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "all";
+        switch (mode)
+        {
+            case "frame":
+                FrameHarness.Run();
+                return 0;
+            case "alloc":
+                AllocationProbe.Run();
+                return 0;
+            case "scale":
+                BenchmarkRunner.Run<ScaleBenchmark>(args: args[1..]);
+                return 0;
+            case "all":
+                AllocationProbe.Run();
+                FrameHarness.Run();
+                BenchmarkRunner.Run<ScaleBenchmark>();
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|alloc|scale|all]");
+                return 2;
+        }
+    }
+}

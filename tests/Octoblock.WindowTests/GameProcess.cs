@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Octoblock.Platform;
+
+namespace Octoblock.WindowTests;
+
+/// <summary>
+/// The built game running in its own process with a real window, driven with xdotool (real X mouse
+/// and key events) and photographed with ImageMagick. Coordinates are game-screen pixels; they are
+/// mapped through the window's letterbox, which is 1:1 while the window has the game's size.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    /// <summary>Title the game's window carries.</summary>
+    public const string WindowTitle = "Octoblock";
+
+    /// <summary>How long the game may take to show its first frame.</summary>
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(40);
+
+    /// <summary>
+    /// How long a button or key is held. raylib polls its state once a frame, so a press and release
+    /// between two frames would be lost; a person's click lasts longer than this anyway.
+    /// </summary>
+    public const string HoldSeconds = "0.08";
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly bool ownsDataDirectory;
+    private string? windowId;
+
+    private GameProcess(Process process, string dataDirectory, bool ownsDataDirectory, int screenWidth, int screenHeight)
+    {
+        this.process = process;
+        DataDirectory = dataDirectory;
+        this.ownsDataDirectory = ownsDataDirectory;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    /// <summary>The game's data directory (a temporary folder unless one was passed).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The game's log file.</summary>
+    public string LogPath => Path.Combine(DataDirectory, "octoblock.log");
+
+    /// <summary>The trace file the game writes events to.</summary>
+    public string TracePath => Path.Combine(DataDirectory, "trace.jsonl");
+
+    /// <summary>Game screen width in pixels (from --size).</summary>
+    public int ScreenWidth { get; }
+
+    /// <summary>Game screen height in pixels (from --size).</summary>
+    public int ScreenHeight { get; }
+
+    /// <summary>Process id of the game.</summary>
+    public int Pid => process.Id;
+
+    /// <summary>The X window id (decimal, as xdotool prints it).</summary>
+    public string WindowId => windowId ?? throw new InvalidOperationException("The game's window has not been found yet.");
+
+    /// <summary>True once the game process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    /// <summary>What the game printed on stdout and stderr so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    /// <summary>
+    /// Starts the game with <c>--data-dir &lt;temp&gt; --size 540x960 --seed 7</c> (each overridden by the
+    /// same flag in <paramref name="flags"/>) and waits until its window shows the first frame.
+    /// </summary>
+    public static GameProcess Start(params string[] flags)
+    {
+        RequireDisplay();
+        var game = Launch(flags);
+        try
+        {
+            game.WaitForWindow(StartTimeout);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    /// <summary>Starts the game without waiting for a window; <paramref name="environment"/> entries set to null are removed.</summary>
+    public static GameProcess Launch(IReadOnlyList<string> flags, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string? dataDir = ValueOf(flags, "--data-dir");
+        bool ownsDataDir = dataDir == null;
+        dataDir ??= Directory.CreateTempSubdirectory("octoblock-window-").FullName;
+        var size = ValueOf(flags, "--size") ?? "540x960";
+        var parts = size.Split('x');
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(TestOutput.GameAssembly);
+        if (ownsDataDir) Add(start, "--data-dir", dataDir);
+        if (ValueOf(flags, "--size") == null) Add(start, "--size", size);
+        if (ValueOf(flags, "--seed") == null) Add(start, "--seed", "7");
+        if (ValueOf(flags, "--trace") == null) Add(start, "--trace", Path.Combine(dataDir, "trace.jsonl"));
+        foreach (var f in flags) start.ArgumentList.Add(f);
+        if (environment != null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value == null) start.Environment.Remove(key);
+                else start.Environment[key] = value;
+            }
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var game = new GameProcess(process, dataDir, ownsDataDir,
+            int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+        process.OutputDataReceived += (_, e) => game.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Fails the test with a clear message when there is no X display to open windows on.</summary>
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException(
+                "DISPLAY is not set: the window tests need an X display. Run them through ./test, which starts a virtual one with xvfb-run.");
+    }
+
+    /// <summary>Finds the game's window and waits for the log line of its first frame.</summary>
+    public void WaitForWindow(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        using (var search = ExternalTool.Begin("xdotool",
+                   ["search", "--sync", "--all", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", $"^{WindowTitle}$"]))
+        {
+            var found = search.StandardOutput.ReadLineAsync();
+            while (!found.IsCompleted)
+            {
+                if (process.HasExited || DateTime.UtcNow > deadline)
+                {
+                    search.Kill();
+                    throw Failure(process.HasExited
+                        ? $"the game exited with code {process.ExitCode} before its window appeared"
+                        : $"no window titled '{WindowTitle}' within {timeout.TotalSeconds} s");
+                }
+                found.Wait(TimeSpan.FromMilliseconds(100));
+            }
+            windowId = found.Result?.Trim();
+            search.Kill();
+        }
+        if (string.IsNullOrEmpty(windowId)) throw Failure("xdotool found no window");
+        WaitUntil(() => ReadLog().Contains("first frame shown", StringComparison.Ordinal), deadline - DateTime.UtcNow,
+            "the first frame");
+    }
+
+    /// <summary>The window's position and size now.</summary>
+    public WindowGeometry Geometry() =>
+        WindowGeometry.Parse(ExternalTool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId]));
+
+    /// <summary>A game-screen point in window pixels, through the current letterbox.</summary>
+    public (int X, int Y) ToWindow(float x, float y)
+    {
+        var g = Geometry();
+        var p = Letterbox.Fit(g.Width, g.Height, ScreenWidth, ScreenHeight).ScreenToWindow(new Vector2(x, y));
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    /// <summary>Moves the mouse to a game-screen point.</summary>
+    public void MouseMove(float x, float y)
+    {
+        var (wx, wy) = ToWindow(x, y);
+        Xdo("mousemove", "--window", WindowId, Num(wx), Num(wy));
+    }
+
+    /// <summary>Presses the left button where the mouse is.</summary>
+    public void MouseDown() => Xdo("mousedown", "1");
+
+    /// <summary>Releases the left button.</summary>
+    public void MouseUp() => Xdo("mouseup", "1");
+
+    /// <summary>Clicks the left button at a game-screen point, holding it briefly.</summary>
+    public void Click(float x, float y)
+    {
+        var (wx, wy) = ToWindow(x, y);
+        Xdo("mousemove", "--window", WindowId, Num(wx), Num(wy), "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
+    }
+
+    /// <summary>Presses at one game-screen point, moves in steps to another and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        var (fx, fy) = ToWindow(from.X, from.Y);
+        var args = new List<string> { "mousemove", "--window", WindowId, Num(fx), Num(fy), "mousedown", "1", "sleep", HoldSeconds };
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            var (x, y) = ToWindow(p.X, p.Y);
+            args.AddRange(["mousemove", "--window", WindowId, Num(x), Num(y), "sleep", "0.02"]);
+        }
+        args.AddRange(["sleep", HoldSeconds, "mouseup", "1"]);
+        Xdo(args.ToArray());
+    }
+
+    /// <summary>Clicks the mouse's back button (X button 8).</summary>
+    public void ClickBack() => Xdo("mousedown", "8", "sleep", HoldSeconds, "mouseup", "8");
+
+    /// <summary>Presses and releases a key by its X name (Escape, Return, F11, space, 1…).</summary>
+    public void Key(string name) => Xdo("keydown", name, "sleep", HoldSeconds, "keyup", name);
+
+    /// <summary>Gives the window the keyboard focus.</summary>
+    public void Focus() => Xdo("windowfocus", "--sync", WindowId);
+
+    /// <summary>Takes the keyboard focus away from the window (to the root window).</summary>
+    public void Unfocus()
+    {
+        var root = ExternalTool.Run("xdotool", ["search", "--maxdepth", "0", "--name", ""]).Split('\n')[0].Trim();
+        Xdo("windowfocus", root);
+    }
+
+    /// <summary>Moves the window to the screen's top-left corner and resizes it; waits until the size holds.</summary>
+    public void Resize(int width, int height)
+    {
+        Xdo("windowmove", WindowId, "0", "0", "windowsize", WindowId, Num(width), Num(height));
+        WaitUntil(() => Geometry() is { Width: var w, Height: var h } && w == width && h == height,
+            TimeSpan.FromSeconds(10), $"the window to become {width}x{height}");
+    }
+
+    /// <summary>
+    /// Saves the window's content under test-output/window/&lt;name&gt;.png and reads it back.
+    /// Parts of the window outside the X screen are not in the picture.
+    /// </summary>
+    public PngImage Screenshot(string name)
+    {
+        var path = ScreenshotPath(name);
+        ExternalTool.Run("import", ["-window", WindowId, "png24:" + path]);
+        return PngImage.Load(path);
+    }
+
+    /// <summary>Where <see cref="Screenshot"/> saves a picture of that name.</summary>
+    public static string ScreenshotPath(string name) => Path.Combine(TestOutput.WindowFolder, name + ".png");
+
+    /// <summary>Asks the window to close, as its close button does.</summary>
+    public void CloseWindow() => WindowCloser.RequestClose(ulong.Parse(WindowId, CultureInfo.InvariantCulture));
+
+    /// <summary>Sends SIGTERM, as a session ending or <c>kill</c> does.</summary>
+    public void SendSigterm() => SendSignal(Sigterm);
+
+    /// <summary>Sends SIGINT, as Ctrl+C in the terminal does.</summary>
+    public void SendSigint() => SendSignal(Sigint);
+
+    /// <summary>Waits for the game to end and returns its exit code; kills it and fails after the timeout.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw Failure($"the game did not exit within {timeout.TotalSeconds} s");
+        }
+        process.WaitForExit(); // lets the output readers finish
+        return process.ExitCode;
+    }
+
+    /// <summary>The log file's text so far (empty before the game created it).</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(LogPath)) return "";
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Waits until the log has a line containing <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, TimeSpan timeout) =>
+        WaitUntil(() => ReadLog().Contains(text, StringComparison.Ordinal), timeout, $"'{text}' in the log");
+
+    /// <summary>Checks a condition every 50 ms until it holds; fails with the game's log and output after the timeout.</summary>
+    public void WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (process.HasExited && !condition()) throw Failure($"the game exited with code {process.ExitCode} while waiting for {what}");
+            if (DateTime.UtcNow > deadline) throw Failure($"timed out after {timeout.TotalSeconds:F0} s waiting for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>An exception that carries the game's log and output, so a failed test says what the game saw.</summary>
+    public Exception Failure(string message) =>
+        new InvalidOperationException($"{message}\n--- log ({LogPath}) ---\n{ReadLog()}\n--- output ---\n{Output}");
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process.Dispose();
+        if (ownsDataDirectory)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private const int Sigint = 2;
+    private const int Sigterm = 15;
+
+    private void SendSignal(int signal)
+    {
+        if (kill(Pid, signal) != 0) throw Failure($"kill({Pid}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static void Xdo(params string[] args) => ExternalTool.Run("xdotool", args);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Add(ProcessStartInfo start, string flag, string value)
+    {
+        start.ArgumentList.Add(flag);
+        start.ArgumentList.Add(value);
+    }
+
+    private static string? ValueOf(IReadOnlyList<string> flags, string flag)
+    {
+        for (int i = 0; i < flags.Count - 1; i++)
+        {
+            if (flags[i] == flag) return flags[i + 1];
+        }
+        return null;
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (output) output.AppendLine(line);
+    }
+}
