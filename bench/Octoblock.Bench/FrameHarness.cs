@@ -144,4 +144,61 @@ public static class FrameHarness
         ClockGetTime(ClockThreadCpuTime, out var t);
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
+
+    /// <summary>
+    /// The worst frame of the game: the real main scene in a window, an eight-line clear (64 bursts
+    /// with particles, the count-up running) repeated 30 times; CPU per frame over the two seconds after
+    /// each placement.
+    /// </summary>
+    public static void RunEightLineClear(int repetitions = 30)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(Width, Height, "Octoblock bench");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("clear8: no window (run under xvfb-run)");
+            return;
+        }
+        SetTargetFPS(0);
+        var log = new Log(null, echoToConsole: false);
+        string data = Directory.CreateTempSubdirectory("octoblock-bench-").FullName;
+        var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = data,
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Log = log,
+            Seed = 13,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
+        var renderer = new RaylibRenderer(Width, Height, log);
+        engine.Renderer = renderer;
+        void Step(float dt)
+        {
+            engine.RunFrame(dt);
+            Present(renderer.Target);
+        }
+        var registry = GameBench.Start(engine, Step);
+        var samples = new List<double>();
+        for (int rep = 0; rep < repetitions; rep++)
+        {
+            GameBench.FillAllButColumnThree(registry);
+            long c0 = ThreadCpuNanoseconds();
+            GameBench.PlaceColumnThree(registry);
+            Step(1f / 60f);
+            samples.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            for (int f = 0; f < 120; f++)
+            {
+                c0 = ThreadCpuNanoseconds();
+                Step(1f / 60f);
+                samples.Add((ThreadCpuNanoseconds() - c0) / 1e6);
+            }
+        }
+        renderer.Dispose();
+        CloseWindow();
+        Directory.Delete(data, recursive: true);
+        var all = samples.ToArray();
+        Console.WriteLine($"clear8: {repetitions} eight-line clears, {all.Length} frames: CPU median {Median(all):F3} ms, " +
+                          $"p99 {Percentile(all, 0.99):F3} ms, max {all.Max():F3} ms");
+    }
 }

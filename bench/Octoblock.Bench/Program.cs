@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Octoblock.Bench;
 
-/// <summary>Benchmarks: `frame` (window), `alloc` and `scale` (headless), or `all`.</summary>
+/// <summary>Benchmarks: `frame` and `clear8` (window), `alloc`, `game-alloc`, `sim` and `scale` (headless), or `all`.</summary>
 public static class Program
 {
     /// <summary>Runs the named benchmarks.</summary>
@@ -17,16 +17,28 @@ public static class Program
             case "alloc":
                 AllocationProbe.Run();
                 return 0;
+            case "clear8":
+                FrameHarness.RunEightLineClear();
+                return 0;
+            case "game-alloc":
+                GameBench.Allocation();
+                return 0;
+            case "sim":
+                GameBench.SimulationSpeed();
+                return 0;
             case "scale":
                 BenchmarkRunner.Run<ScaleBenchmark>(args: args[1..]);
                 return 0;
             case "all":
                 AllocationProbe.Run();
+                GameBench.Allocation();
+                GameBench.SimulationSpeed();
                 FrameHarness.Run();
+                FrameHarness.RunEightLineClear();
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|alloc|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|alloc|game-alloc|sim|scale|all]");
                 return 2;
         }
     }

@@ -1,4 +1,5 @@
 using Octoblock.CommandLine;
+using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
 
@@ -54,6 +55,7 @@ public static class Program
             ScreenWidth = options.Size.Width,
             ScreenHeight = options.Size.Height,
             Audio = audio,
+            TraceFile = options.TraceFile,
         });
         GameScenes.RegisterAll(engine);
         if (!engine.Scenes.Exists(scene))
@@ -63,13 +65,23 @@ public static class Program
         }
         log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
         engine.Scenes.Load(scene);
+        GameTracer.Attach(engine);
+        KeyboardPlayer.Attach(engine);
+        if (options.Autoplay) AutoPlayer.Attach(engine);
 
-        int code = options.Headless ? RunHeadless(engine, options.QuitAfter) : new WindowHost(engine, new WindowHostOptions
+        int code;
+        if (options.Headless)
         {
-            Title = "Octoblock",
-            QuitAfterSeconds = options.QuitAfter,
-        }).Run();
+            code = RunHeadless(engine, options.QuitAfter);
+        }
+        else
+        {
+            var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+            GameTracer.ScreenToWindow = p => host.Letterbox.ScreenToWindow(p);
+            code = host.Run();
+        }
         audio.Shutdown();
+        engine.Trace.Dispose();
         log.Info($"Octoblock stopped with exit code {code}");
         return code;
     }

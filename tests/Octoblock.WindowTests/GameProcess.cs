@@ -283,6 +283,13 @@ public sealed class GameProcess : IDisposable
         return reader.ReadToEnd();
     }
 
+    /// <summary>Fails the test, quoting them, when the log has ERROR lines.</summary>
+    public void AssertNoErrors()
+    {
+        var errors = ReadLog().Split('\n').Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        if (errors.Count > 0) Assert.Fail($"the game logged {errors.Count} error(s):\n{string.Join("\n", errors)}\n--- log ---\n{ReadLog()}");
+    }
+
     /// <summary>Waits until the log has a line containing <paramref name="text"/>.</summary>
     public void WaitForLog(string text, TimeSpan timeout) =>
         WaitUntil(() => ReadLog().Contains(text, StringComparison.Ordinal), timeout, $"'{text}' in the log");

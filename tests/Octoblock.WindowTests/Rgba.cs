@@ -1,6 +1,10 @@
 namespace Octoblock.WindowTests;
 
 /// <summary>An 8-bit colour sampled from a screenshot.</summary>
+/// <param name="R">Red.</param>
+/// <param name="G">Green.</param>
+/// <param name="B">Blue.</param>
+/// <param name="A">Alpha (255 is opaque).</param>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
     /// <summary>True when every colour channel is within <paramref name="tolerance"/> of the other colour's.</summary>

@@ -24,7 +24,7 @@ public sealed class WindowBehaviourTests
         var log = game.ReadLog();
         Assert.Equal(2, Count(log, "INFO Paused"));
         Assert.Equal(1, Count(log, "INFO Resumed"));
-        Assert.DoesNotContain("ERROR", log);
+        game.AssertNoErrors();
     }
 
     [Theory]

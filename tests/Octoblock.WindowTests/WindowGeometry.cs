@@ -1,6 +1,10 @@
 namespace Octoblock.WindowTests;
 
 /// <summary>A window's position on the X screen and its inner size, in pixels.</summary>
+/// <param name="X">Left edge on the screen.</param>
+/// <param name="Y">Top edge on the screen.</param>
+/// <param name="Width">Inner width.</param>
+/// <param name="Height">Inner height.</param>
 public readonly record struct WindowGeometry(int X, int Y, int Width, int Height)
 {
     /// <summary>Parses the output of <c>xdotool getwindowgeometry --shell</c>.</summary>

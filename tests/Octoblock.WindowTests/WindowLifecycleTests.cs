@@ -30,7 +30,7 @@ public sealed class WindowLifecycleTests
 
         var log = game.ReadLog();
         Assert.True(File.Exists(game.LogPath));
-        Assert.DoesNotContain("ERROR", log);
+        game.AssertNoErrors();
         // The pause (which makes the game save) comes after the quit is decided and before the end.
         Assert.Matches(new Regex($"quitting: {reason}\\s*\\n.*INFO Paused"), log);
     }
@@ -44,7 +44,7 @@ public sealed class WindowLifecycleTests
         var log = game.ReadLog();
         Assert.Contains("quitting: quit after 1.5 s", log);
         Assert.Contains("INFO Paused", log);
-        Assert.DoesNotContain("ERROR", log);
+        game.AssertNoErrors();
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<Voice> all = new();
     private readonly List<ClipSound> clipSounds = new();
+    private readonly HashSet<AudioClip> unloadable = new();
     private bool paused;
     private bool shutDown;
 
@@ -137,9 +138,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
             // The source was given another clip: drop the old voice.
             Release(voice);
         }
+        if (unloadable.Contains(clip)) return null;
         voice = clip.Streamed ? StreamVoice.Open(source, clip) : AliasVoice.Open(source, SoundOf(clip));
         if (voice == null)
         {
+            // Said once per clip; later plays of it stay silent without asking the disk again.
+            unloadable.Add(clip);
             log.Warning($"cannot load sound {clip.Path}; it stays silent");
             return null;
         }

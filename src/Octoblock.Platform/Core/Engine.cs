@@ -35,6 +35,7 @@ public sealed class Engine
         Links = options.Links ?? new LinkOpener(Log);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
+        Trace = options.TraceFile == null ? TraceWriter.Off : new TraceWriter(options.TraceFile, () => (Time.Time, Time.FrameCount));
         Current = this;
     }
 
@@ -89,6 +90,12 @@ public sealed class Engine
 
     /// <summary>Canvases, their layout, presses and drawing.</summary>
     public InterfaceSystem Interface { get; }
+
+    /// <summary>The event trace (writes nothing unless a trace file was given).</summary>
+    public TraceWriter Trace { get; }
+
+    /// <summary>Code that drives the pointer (autoplay, keyboard play), asked in order each frame.</summary>
+    public List<IPointerDriver> PointerDrivers { get; } = new();
 
     /// <summary>World drawables.</summary>
     public WorldDrawables World { get; } = new();
@@ -154,6 +161,8 @@ public sealed class Engine
     {
         Current = this;
         Time.Advance(elapsedSeconds);
+        for (int i = 0; i < PointerDrivers.Count; i++)
+            if (PointerDrivers[i].Drive(Pointer)) break;
         Scenes.ApplyPending();
         RunStarts();
         RunFixedSteps();

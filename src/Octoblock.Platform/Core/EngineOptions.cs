@@ -24,6 +24,9 @@ public sealed record EngineOptions
     /// <summary>Sound device; null for silence.</summary>
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>File for the event trace (JSON lines); null for none.</summary>
+    public string? TraceFile { get; init; }
+
     /// <summary>Link opener; null for the system's.</summary>
     public LinkOpener? Links { get; init; }
 }

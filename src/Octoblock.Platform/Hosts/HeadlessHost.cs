@@ -15,7 +15,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Creates a host and its engine. Without a data directory a temporary one is made.</summary>
     public HeadlessHost(string? dataDirectory = null, int? seed = 1, string? assetRoot = null, Log? log = null,
-        int width = 540, int height = 960, IAudioBackend? audio = null, LinkOpener? links = null)
+        int width = 540, int height = 960, IAudioBackend? audio = null, LinkOpener? links = null,
+        string? traceFile = null)
     {
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("octoblock-test-").FullName;
@@ -30,6 +31,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = height,
             Audio = audio,
             Links = links,
+            TraceFile = traceFile,
         });
     }
 
@@ -109,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        Engine.Trace.Dispose();
         Engine.Log.Dispose();
         if (ownsDataDirectory)
         {

@@ -6,6 +6,11 @@ namespace Octoblock.Platform;
 /// Where the game screen sits in the window: scaled to fit whole, centred, with bars on the two
 /// sides that are left over. Maps window pixels to game-screen pixels and back.
 /// </summary>
+/// <param name="Scale">Window pixels per game-screen pixel.</param>
+/// <param name="OffsetX">Width of the left bar in window pixels.</param>
+/// <param name="OffsetY">Height of the top bar in window pixels.</param>
+/// <param name="ScreenWidth">Game screen width in pixels.</param>
+/// <param name="ScreenHeight">Game screen height in pixels.</param>
 public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, int ScreenWidth, int ScreenHeight)
 {
     /// <summary>Fits a game screen into a window of the given size (both in pixels).</summary>

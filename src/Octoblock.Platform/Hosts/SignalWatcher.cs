@@ -6,7 +6,7 @@ namespace Octoblock.Platform;
 /// Turns SIGTERM and SIGINT into a flag the main loop reads, instead of the runtime's default of
 /// ending the process at once: the game then pauses, saves and quits like a closed window.
 /// </summary>
-public sealed class SignalWatcher : IDisposable
+internal sealed class SignalWatcher : IDisposable
 {
     private readonly List<PosixSignalRegistration> registrations = new();
     private volatile int received;

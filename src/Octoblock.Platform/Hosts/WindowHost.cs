@@ -93,7 +93,7 @@ public sealed class WindowHost
         }
         catch (Exception ex)
         {
-            log.Error($"window loop stopped: {ex.GetType().Name}: {ex.Message} {FirstFrameOf(ex)}");
+            log.Error($"window loop stopped: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")} {ThrowSite(ex)}");
             code = 1;
             // Give the game its pause so it can save what it has.
             if (!focusLost && !quitting) engine.SendPause(true);
@@ -116,11 +116,11 @@ public sealed class WindowHost
         {
             HandleQuitRequests(signals, startedAt);
             bool focused = HandleFocus();
-            if (focused && IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-
             letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
             if (focused) FeedInput();
             else IgnoreInput();
+            // The new size shows from the next frame on.
+            if (engine.Keyboard.IsPressed(Key.F11)) ToggleBorderlessWindowed();
             renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
 
             BeginDrawing();
@@ -252,7 +252,8 @@ public sealed class WindowHost
         }
     }
 
-    private static string FirstFrameOf(Exception ex)
+    /// <summary>The innermost line of the stack trace: where it was thrown.</summary>
+    private static string ThrowSite(Exception ex)
     {
         var trace = ex.StackTrace;
         if (string.IsNullOrEmpty(trace)) return "";

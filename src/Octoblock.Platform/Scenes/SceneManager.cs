@@ -91,6 +91,7 @@ public sealed class SceneManager
         ActiveBuildIndex = entry.BuildIndex;
         LoadCount++;
         engine.Log.Info($"Scene '{entry.Name}' loading");
+        engine.Trace.Write("scene", w => w.WriteString("name", entry.Name));
         engine.Build(() => entry.Build(engine));
         Loaded?.Invoke(entry.Name);
     }

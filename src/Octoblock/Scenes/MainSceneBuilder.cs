@@ -4,8 +4,11 @@ using Octoblock.Platform;
 
 namespace Octoblock.Scenes;
 
-/// <summary>Builds the main scene and sets every value its objects need, in one place.</summary>
-public static class MainSceneBuilder
+/// <summary>
+/// Builds the main scene and sets every value its objects need. The parts for the board, the pieces
+/// and the score panel live in the other files of this class; this file wires them together.
+/// </summary>
+public static partial class MainSceneBuilder
 {
     /// <summary>Scene name.</summary>
     public const string Name = "MainScene";
@@ -22,42 +25,46 @@ public static class MainSceneBuilder
     /// <summary>Board picture edge to edge (544 px at 64 px per unit).</summary>
     public const float BoardExtent = 8.5f;
 
-    private const float FrameThickness = 24f / AssetStore.DefaultPixelsPerUnit;
+    /// <summary>Centres of the three tray slots in world units.</summary>
+    public static readonly Vector2[] SlotCentres = { new(-3f, -6.4f), new(0f, -6.4f), new(3f, -6.4f) };
 
-    /// <summary>Creates the scene's objects.</summary>
+    /// <summary>Reference resolution of the interface canvas.</summary>
+    public static readonly Vector2 CanvasReference = new(1080, 1920);
+
+    /// <summary>Creates the scene's objects; the engine wakes them once everything is wired.</summary>
     public static void Build(Engine engine)
     {
-        var assets = engine.Assets;
-
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.LocalPosition = CameraPosition;
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.BackgroundColor = new Color4(0.05f, 0.06f, 0.12f);
 
-        var backdrop = Sprite(assets.Sprite("Backgrounds/screen.png"), "Backdrop", -30);
+        var backdrop = SpriteObject(engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", -30);
         backdrop.Transform.LocalPosition = new Vector3(CameraPosition.X, CameraPosition.Y, 0);
         backdrop.Size = new Vector2(2 * CameraSize * 9f / 16f * 1.2f, 2 * CameraSize * 1.2f);
 
-        var boards = new[] { "Backgrounds/board_0.png", "Backgrounds/board_1.png", "Backgrounds/board_2.png" };
-        Sprite(assets.Sprite(boards[engine.Random.Next(boards.Length)]), "Board Background", -20);
+        var canvasObject = new SceneObject("Main Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = CanvasReference;
+        scaler.MatchWidthOrHeight = 0.5f;
 
-        float edge = BoardExtent / 2 + FrameThickness / 2;
-        Sprite(assets.Sprite("Frame/frame_top.png"), "Frame Top", -10).Transform.LocalPosition = new(0, edge, 0);
-        Sprite(assets.Sprite("Frame/frame_down.png"), "Frame Down", -10).Transform.LocalPosition = new(0, -edge, 0);
-        Sprite(assets.Sprite("Frame/frame_left.png"), "Frame Left", -10).Transform.LocalPosition = new(-edge, 0, 0);
-        Sprite(assets.Sprite("Frame/frame_right.png"), "Frame Right", -10).Transform.LocalPosition = new(edge, 0, 0);
+        var registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
+        var mainCanvas = canvasObject.AddComponent<MainCanvas>();
 
-        var audioObject = new SceneObject("Main Audio");
-        var audio = audioObject.AddComponent<MainAudio>();
-        audio.listInputAudio = SoundList.Build(assets);
+        var audio = new SceneObject("Main Audio").AddComponent<MainAudio>();
+        audio.listInputAudio = SoundList.Build(engine.Assets);
 
-        new SceneObject("Sound Settings").AddComponent<SoundSettingsStartup>();
+        BuildBoard(engine, registry);
+        BuildPieces(engine, registry);
+        BuildScore(engine, registry, mainCanvas);
     }
 
-    private static SpriteRenderer Sprite(Sprite sprite, string name, int order)
+    /// <summary>A scene object showing a sprite.</summary>
+    internal static SpriteRenderer SpriteObject(Sprite sprite, string name, int order, Transform? parent = null)
     {
-        var renderer = new SceneObject(name).AddComponent<SpriteRenderer>();
+        var renderer = new SceneObject(name, parent).AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.SortingOrder = order;
         return renderer;

@@ -1,0 +1,238 @@
+using System.Collections;
+using Octoblock.Platform;
+
+namespace Octoblock.Game;
+
+public sealed partial class Grid
+{
+    /// <summary>Side of the preview's test grid; the preview only works on an 8 × 8 board.</summary>
+    public const int PreviewSize = 8;
+
+    /// <summary>A block recoloured by the preview and the colour it had before.</summary>
+    public record struct fillData
+    {
+        /// <summary>The block's row.</summary>
+        public int cubeRow;
+
+        /// <summary>The block's column.</summary>
+        public int cubeCol;
+
+        /// <summary>The block's colour before the preview.</summary>
+        public SpriteData data;
+
+        /// <summary>A record for the block on (cubeRow, cubeCol).</summary>
+        public fillData(int cubeRow, int cubeCol, SpriteData data)
+        {
+            this.cubeRow = cubeRow;
+            this.cubeCol = cubeCol;
+            this.data = data;
+        }
+    }
+
+    /// <summary>A block of a clearing sweep; old blocks (isWait) burst after a pause.</summary>
+    public record struct unitWait
+    {
+        /// <summary>The block being cleared.</summary>
+        public CubeUnit unit;
+
+        /// <summary>True when the block was on the board before this placement.</summary>
+        public bool isWait;
+
+        /// <summary>A sweep entry.</summary>
+        public unitWait(CubeUnit unit, bool isWait)
+        {
+            this.unit = unit;
+            this.isWait = isWait;
+        }
+    }
+
+    private readonly bool[,] test = new bool[PreviewSize, PreviewSize];
+    private readonly List<int> deletedCols = new();
+
+    /// <summary>Shows in <paramref name="data"/>'s colour every line the piece would complete with its anchor
+    /// on (mainRow, mainCol). The caller has checked the fit and called <see cref="ClearLight"/>.</summary>
+    public void CheckGridFillTest(IReadOnlyList<CubeUnit> listUnit, int mainRow, int mainCol, SpriteData data, float normalScale)
+    {
+        Array.Clear(test);
+        int row0 = listUnit[0].indexRow, col0 = listUnit[0].indexCol;
+        for (int i = 0; i < listUnit.Count; i++)
+        {
+            int r = mainRow + listUnit[i].indexRow - row0;
+            int c = mainCol + listUnit[i].indexCol - col0;
+            if (r >= 0 && c >= 0 && r < PreviewSize && c < PreviewSize) test[r, c] = true;
+        }
+
+        for (int k = 0; k < PreviewSize; k++)
+        {
+            if (PreviewCompletesRow(k)) ChangeSpriteFillRow(k, data);
+            if (PreviewCompletesCol(k)) ChangeSpriteFillCol(k, data);
+        }
+    }
+
+    /// <summary>Ends the preview: every recoloured block gets its own colour back.</summary>
+    public void ClearLight()
+    {
+        for (int i = 0; i < listLight.Count; i++)
+        {
+            var record = listLight[i];
+            grid[record.cubeRow, record.cubeCol]?.SetSprite(record.data);
+        }
+        listLight.Clear();
+    }
+
+    /// <summary>Forgets the preview without touching any block (the recoloured blocks are bursting).</summary>
+    public void ClearListLight() => listLight.Clear();
+
+    /// <summary>Recolours every block of a row, remembering each one's colour the first time.</summary>
+    public void ChangeSpriteFillRow(int row, SpriteData data)
+    {
+        for (int c = 0; c < numberCol; c++) Recolour(grid[row, c], data);
+    }
+
+    /// <summary>Recolours every block of a column, remembering each one's colour the first time.</summary>
+    public void ChangeSpriteFillCol(int col, SpriteData data)
+    {
+        for (int r = 0; r < numberRow; r++) Recolour(grid[r, col], data);
+    }
+
+    /// <summary>
+    /// Clears every row and column the placed blocks completed: the cells empty at once, the blocks burst
+    /// outward from the piece after the drop (<paramref name="timeWait"/> seconds). Scores the placement;
+    /// sets <paramref name="isCollect"/> when at least one line went.
+    /// </summary>
+    public void CheckGrid(List<CubeUnit> newCubeUnit, float timeWait, ref bool isCollect)
+    {
+        int count = 0;
+        deletedCols.Clear();
+        for (int c = 0; c < numberCol; c++)
+        {
+            if (!isColFull(c, newCubeUnit)) continue;
+            deleteCol(c, newCubeUnit, timeWait);
+            deletedCols.Add(c);
+            count++;
+        }
+        for (int r = 0; r < numberRow; r++)
+        {
+            if (!isRowFull(r, newCubeUnit, deletedCols)) continue;
+            deleteRow(r, newCubeUnit, timeWait);
+            count++;
+        }
+
+        MainCanvas.Main.inGameScript.SetNewScore(GameDefine.GetScore(count), newCubeUnit.Count);
+
+        if (count > 0)
+        {
+            isCollect = true;
+            ClearListLight();
+        }
+    }
+
+    /// <summary>True when every cell of the row holds a block, a placed block, or lies in a cleared column
+    /// (a row full at the drop stays full after the columns have gone).</summary>
+    public bool isRowFull(int row, List<CubeUnit> newCubeUnit, List<int> listColDeleted)
+    {
+        for (int c = 0; c < numberCol; c++)
+        {
+            if (grid[row, c] == null && !IsInList(row, c, newCubeUnit) && !IsInListInt(c, listColDeleted))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when every cell of the column holds a block or a placed block.</summary>
+    public bool isColFull(int col, List<CubeUnit> newCubeUnit)
+    {
+        for (int r = 0; r < numberRow; r++)
+            if (grid[r, col] == null && !IsInList(r, col, newCubeUnit)) return false;
+        return true;
+    }
+
+    private bool PreviewCompletesRow(int k)
+    {
+        bool touched = false;
+        for (int c = 0; c < PreviewSize; c++)
+        {
+            if (test[k, c]) touched = true;
+            else if (grid[k, c] == null) return false;
+        }
+        return touched;
+    }
+
+    private bool PreviewCompletesCol(int k)
+    {
+        bool touched = false;
+        for (int r = 0; r < PreviewSize; r++)
+        {
+            if (test[r, k]) touched = true;
+            else if (grid[r, k] == null) return false;
+        }
+        return touched;
+    }
+
+    private void Recolour(CubeUnit? block, SpriteData data)
+    {
+        if (block == null) return;
+        if (!IsRecorded(block)) listLight.Add(new fillData(block.row, block.col, block.myData));
+        block.SetSprite(data);
+    }
+
+    private bool IsRecorded(CubeUnit block)
+    {
+        for (int i = 0; i < listLight.Count; i++)
+            if (listLight[i].cubeRow == block.row && listLight[i].cubeCol == block.col) return true;
+        return false;
+    }
+
+    private void deleteCol(int col, List<CubeUnit> newCubeUnit, float timeWait)
+    {
+        int anchor = AnchorLine(newCubeUnit, col, byRow: false);
+        var up = new List<unitWait>();
+        for (int r = anchor; r < numberRow; r++) TakeForSweep(r, col, newCubeUnit, up);
+        var down = new List<unitWait>();
+        for (int r = anchor - 1; r >= 0; r--) TakeForSweep(r, col, newCubeUnit, down);
+        StartRoutine(Burst(up, timeWait));
+        StartRoutine(Burst(down, timeWait));
+    }
+
+    private void deleteRow(int row, List<CubeUnit> newCubeUnit, float timeWait)
+    {
+        int anchor = AnchorLine(newCubeUnit, row, byRow: true);
+        var right = new List<unitWait>();
+        for (int c = anchor; c < numberCol; c++) TakeForSweep(row, c, newCubeUnit, right);
+        var left = new List<unitWait>();
+        for (int c = anchor - 1; c >= 0; c--) TakeForSweep(row, c, newCubeUnit, left);
+        StartRoutine(Burst(right, timeWait));
+        StartRoutine(Burst(left, timeWait));
+    }
+
+    /// <summary>Where a line's sweeps start: for a row the column of the first placed block in it, for a
+    /// column the row of the first placed block in it; else that of the first placed block.</summary>
+    private static int AnchorLine(List<CubeUnit> newCubeUnit, int line, bool byRow)
+    {
+        for (int i = 0; i < newCubeUnit.Count; i++)
+        {
+            var u = newCubeUnit[i];
+            if (byRow ? u.row == line : u.col == line) return byRow ? u.col : u.row;
+        }
+        if (newCubeUnit.Count == 0) return 0;
+        return byRow ? newCubeUnit[0].col : newCubeUnit[0].row;
+    }
+
+    private void TakeForSweep(int r, int c, List<CubeUnit> newCubeUnit, List<unitWait> sweep)
+    {
+        var block = grid[r, c];
+        if (block == null) return;
+        sweep.Add(new unitWait(block, !IsInList(r, c, newCubeUnit)));
+        grid[r, c] = null;
+    }
+
+    private IEnumerator Burst(List<unitWait> sweep, float timeWait)
+    {
+        yield return Wait.Seconds(waitDelete + timeWait);
+        for (int i = 0; i < sweep.Count; i++)
+        {
+            if (sweep[i].isWait) yield return Wait.Seconds(waitPerUnit);
+            sweep[i].unit.Effect();
+        }
+    }
+}

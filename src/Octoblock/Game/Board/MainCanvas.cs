@@ -1,0 +1,78 @@
+using System.Collections;
+using Octoblock.Platform;
+
+namespace Octoblock.Game;
+
+/// <summary>The main canvas: owns the score panel reference and runs the start-up of a game.</summary>
+public sealed class MainCanvas : Component
+{
+    /// <summary>The instance of the running main scene.</summary>
+    public static MainCanvas? mainCanvas;
+
+    /// <summary>The score panel.</summary>
+    public InGameScript inGameScript = null!;
+
+    /// <summary>Seconds from the start of a game to the first deal.</summary>
+    public const float FirstDealDelay = 0.7f;
+
+    /// <summary>The canvas of the running main scene.</summary>
+    public static MainCanvas Main => mainCanvas ?? throw new InvalidOperationException("The main scene is not running.");
+
+    /// <inheritdoc/>
+    protected override void Awake() => mainCanvas = this;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        var prefs = Engine.Prefs;
+        var audio = MainAudio.Main;
+        if (audio != null)
+        {
+            if (prefs.GetInt("Sound") != 0) audio.SoundOff();
+            else audio.SoundOn();
+            // "SoundBG" 0 (the default) means music on: without this the music never starts.
+            if (prefs.GetInt("SoundBG") != 0) audio.SoundBgOff();
+            else audio.SoundBgOn();
+        }
+
+        MainState.state = MainState.State.Ingame;
+        MainObjControl.Instant.Preload();
+        inGameScript.Preload();
+        Reset(false);
+    }
+
+    /// <summary>Resets the score and starts the intro and the first deal.</summary>
+    public void Reset(bool isIngame)
+    {
+        if (isIngame)
+        {
+            MainState.state = MainState.State.Ingame;
+        }
+        else
+        {
+            inGameScript.group.Alpha = 1f;
+            inGameScript.SetActive(true);
+        }
+        inGameScript.Reset();
+        var plane = MainObjControl.Instant.planeViewCrt;
+        plane.timeCollectMiss = 0;
+        plane.timeCollect = 0;
+        EffectGrid();
+        // The banner advert is shown here once the advertising service exists.
+    }
+
+    /// <summary>Starts the intro animation and, side by side, the delayed first deal.</summary>
+    public void EffectGrid()
+    {
+        if (MainState.typePlay != MainState.TypePlay.Normal) return;
+        var screen = MainObjControl.Instant.screenCtr;
+        screen.StartRoutine(screen.StartGridAnim());
+        StartRoutine(loadPattemDelay());
+    }
+
+    private IEnumerator loadPattemDelay()
+    {
+        yield return Wait.Seconds(FirstDealDelay);
+        MainObjControl.Instant.nextViewerCtr.GetNewPattems();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Octoblock.Platform;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Game;
+
+/// <summary>
+/// Plays the game through the player's own input path: it presses a tray slot, glides the pointer
+/// until the piece's anchor is over the chosen cell and lets go, choosing drops with
+/// <see cref="PlacementPlanner"/>. When a game ends it waits for the end popup to be asked for and
+/// starts the next game by reloading the scene, as the popup's replay does.
+/// </summary>
+public sealed class AutoPlayer : Component, IPointerDriver
+{
+    private enum Phase { Idle, Picking, Moving, Settling, Pausing }
+
+    private readonly ScriptedPointer pointer = new();
+    private Phase phase = Phase.Idle;
+    private float phaseTime;
+    private PlannedDrop target;
+    private int lastPopupCount;
+    private float sinceEndPopup = -1;
+
+    /// <summary>Seconds the pointer takes to carry a piece to its cell.</summary>
+    public float moveTime = 0.3f;
+
+    /// <summary>Seconds between two drops.</summary>
+    public float pauseTime = 0.35f;
+
+    /// <summary>Seconds after the end popup is asked for before the next game starts.</summary>
+    public float replayDelay = 1.5f;
+
+    /// <summary>Longest wait for a step before the autoplayer gives up on it and plans again.</summary>
+    public float stepTimeout = 2f;
+
+    /// <summary>Games started again after a game over.</summary>
+    public int gamesReplayed;
+
+    /// <summary>Drops let go over their planned cell.</summary>
+    public int dropsMade;
+
+    /// <summary>Raised after each release over a planned cell (tests check the board there).</summary>
+    public event Action? DropReleased;
+
+    /// <summary>Creates the autoplayer on an object that survives scene loads.</summary>
+    public static AutoPlayer Attach(Engine engine)
+    {
+        var so = new SceneObject(engine, "AutoPlayer") { KeepAcrossLoads = true };
+        var player = so.AddComponent<AutoPlayer>();
+        engine.PointerDrivers.Insert(0, player);
+        return player;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => lastPopupCount = PopupRequests.Count;
+
+    /// <inheritdoc/>
+    protected override void OnDestroy() => Engine.PointerDrivers.Remove(this);
+
+    /// <inheritdoc/>
+    public bool Drive(PointerInput input)
+    {
+        Step(Engine.Time.DeltaTime);
+        pointer.Feed(input, Engine.Time.DeltaTime);
+        return true;
+    }
+
+    private void Step(float dt)
+    {
+        phaseTime += dt;
+        var registry = MainObjControl.main;
+        if (registry == null || registry.IsDestroyed || MainState.state != MainState.State.Ingame)
+        {
+            pointer.Release();
+            WatchForGameOver(dt);
+            return;
+        }
+        sinceEndPopup = -1;
+        var plane = registry.planeViewCrt;
+        switch (phase)
+        {
+            case Phase.Idle:
+                if (plane.state != PlaneView.State.Free || AnySlotBusy(registry)) return;
+                var drop = Plan(registry);
+                if (drop == null) return;
+                target = drop.Value;
+                var slot = registry.nextViewerCtr.listView[target.Slot];
+                pointer.PressAt(ToScreen(slot.Transform.Position));
+                Enter(Phase.Picking);
+                break;
+
+            case Phase.Picking:
+                if (plane.state == PlaneView.State.Drag && !plane.isScaling && plane.listBlock.Count > 0)
+                {
+                    var anchor = plane.listBlock[0].Transform.Position;
+                    var pointerWorld = registry.planeViewCrt.camera.ScreenToWorld(pointer.Position);
+                    var cell = new Vector3(target.Col - 3.5f, target.Row - 3.5f, 0);
+                    var goal = pointerWorld + (cell - anchor);
+                    pointer.GlideTo(ToScreen(goal), moveTime);
+                    Enter(Phase.Moving);
+                }
+                else if (phaseTime > stepTimeout)
+                {
+                    GiveUp();
+                }
+                break;
+
+            case Phase.Moving:
+                if (pointer.Gliding) return;
+                Enter(Phase.Settling);
+                goto case Phase.Settling;
+
+            case Phase.Settling:
+                if (plane.CurrentCell.R == target.Row && plane.CurrentCell.C == target.Col && plane.groundAcepted)
+                {
+                    pointer.Release();
+                    dropsMade++;
+                    DropReleased?.Invoke();
+                    Enter(Phase.Pausing);
+                }
+                else if (phaseTime > stepTimeout)
+                {
+                    GiveUp();
+                }
+                break;
+
+            case Phase.Pausing:
+                if (phaseTime >= pauseTime) Enter(Phase.Idle);
+                break;
+        }
+    }
+
+    private void WatchForGameOver(float dt)
+    {
+        phase = Phase.Idle;
+        if (PopupRequests.Count == lastPopupCount || PopupRequests.Last != "EndPopup") return;
+        sinceEndPopup = sinceEndPopup < 0 ? 0 : sinceEndPopup + dt;
+        if (sinceEndPopup < replayDelay) return;
+        sinceEndPopup = -1;
+        lastPopupCount = PopupRequests.Count;
+        gamesReplayed++;
+        Engine.Log.Info($"Autoplay: game over, starting game {gamesReplayed + 1}");
+        Engine.Scenes.ReloadActive();
+        Enter(Phase.Idle);
+    }
+
+    private void GiveUp()
+    {
+        Engine.Log.Warning($"Autoplay: a drop into slot {target.Slot} did not go through; planning again");
+        pointer.Release();
+        Enter(Phase.Pausing);
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseTime = 0;
+    }
+
+    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant.planeViewCrt.camera.WorldToScreen(world);
+
+    private static bool AnySlotBusy(MainObjControl registry)
+    {
+        foreach (var slot in registry.nextViewerCtr.listView)
+            if (slot.isRunningHome || slot.isScaling) return true;
+        return false;
+    }
+
+    /// <summary>The board and the tray as the planner sees them.</summary>
+    public static PlannedDrop? Plan(MainObjControl registry)
+    {
+        var grid = registry.grid;
+        var board = new bool[grid.numberRow, grid.numberCol];
+        for (int r = 0; r < grid.numberRow; r++)
+            for (int c = 0; c < grid.numberCol; c++)
+                board[r, c] = grid.grid[r, c] != null;
+        var slots = registry.nextViewerCtr.listView;
+        var pieces = new (int Row, int Col)[]?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (slot.state != NextViewer.State.Show || slot.listBlock.Count == 0) continue;
+            var anchor = slot.listBlock[0];
+            var offsets = new (int, int)[slot.listBlock.Count];
+            for (int b = 0; b < offsets.Length; b++)
+                offsets[b] = (slot.listBlock[b].indexRow - anchor.indexRow, slot.listBlock[b].indexCol - anchor.indexCol);
+            pieces[i] = offsets;
+        }
+        return PlacementPlanner.Choose(board, pieces);
+    }
+}

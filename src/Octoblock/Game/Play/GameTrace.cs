@@ -1,0 +1,73 @@
+using Octoblock.Platform;
+
+namespace Octoblock.Game;
+
+/// <summary>Trace events of the game, written where they happen; nothing is built when tracing is off.</summary>
+public static class GameTrace
+{
+    private static TraceWriter? Writer => Engine.Current?.Trace is { Enabled: true } t ? t : null;
+
+    /// <summary>A sound was played.</summary>
+    public static void Sound(TypeAudio type)
+    {
+        if (Writer is not { } w) return;
+        string name = type.ToString();
+        w.Write("sound", j => j.WriteString("name", name));
+    }
+
+    /// <summary>Three pieces were dealt.</summary>
+    public static void Deal(IReadOnlyList<(Types Type, int Turns)> pieces)
+    {
+        if (Writer is not { } w) return;
+        w.Write("deal", j =>
+        {
+            j.WriteStartArray("pieces");
+            foreach (var (type, turns) in pieces)
+            {
+                j.WriteStartObject();
+                j.WriteString("type", type.ToString());
+                j.WriteNumber("turns", turns);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+        });
+    }
+
+    /// <summary>A piece was placed: its cells, the lines it cleared and the points it scored.</summary>
+    public static void Placement(int slot, IReadOnlyList<CubeUnit> cells, int lines, int points)
+    {
+        if (Writer is not { } w) return;
+        var copy = new (int R, int C)[cells.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = (cells[i].row, cells[i].col);
+        w.Write("placement", j =>
+        {
+            j.WriteNumber("slot", slot);
+            j.WriteStartArray("cells");
+            foreach (var (r, c) in copy)
+            {
+                j.WriteStartArray();
+                j.WriteNumberValue(r);
+                j.WriteNumberValue(c);
+                j.WriteEndArray();
+            }
+            j.WriteEndArray();
+            j.WriteNumber("lines", lines);
+            j.WriteNumber("points", points);
+        });
+    }
+
+    /// <summary>Lines cleared for the line points of one placement (the inverse of the line-score table).</summary>
+    public static int LinesForPoints(int linePoints)
+    {
+        for (int lines = 0; lines < 8; lines++)
+            if (GameDefine.GetScore(lines) == linePoints) return lines;
+        return linePoints >= GameDefine.GetScore(8) ? 8 : -1;
+    }
+
+    /// <summary>No piece left in the tray fits: the game is over.</summary>
+    public static void GameOver(int score)
+    {
+        if (Writer is not { } w) return;
+        w.Write("gameover", j => j.WriteNumber("score", score));
+    }
+}

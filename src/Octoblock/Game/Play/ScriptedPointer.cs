@@ -1,0 +1,61 @@
+using System.Numerics;
+using Octoblock.Platform;
+
+namespace Octoblock.Game;
+
+/// <summary>A pointer held by code: press, glide and release in game-screen pixels, one step per frame.</summary>
+public sealed class ScriptedPointer
+{
+    private Vector2 from, to;
+    private float glideTime, glideLength;
+    private bool pressPending, releasePending;
+
+    /// <summary>Where the pointer is.</summary>
+    public Vector2 Position { get; private set; }
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>True while a glide has not reached its end.</summary>
+    public bool Gliding => glideTime < glideLength;
+
+    /// <summary>Puts the pointer at a point and presses it (seen in the next frame).</summary>
+    public void PressAt(Vector2 point)
+    {
+        Position = from = to = point;
+        glideTime = glideLength = 0;
+        Down = true;
+        pressPending = true;
+    }
+
+    /// <summary>Moves the pointer to a point over <paramref name="seconds"/> (0 jumps).</summary>
+    public void GlideTo(Vector2 point, float seconds)
+    {
+        from = Position;
+        to = point;
+        glideTime = 0;
+        glideLength = Math.Max(0, seconds);
+        if (glideLength == 0) Position = point;
+    }
+
+    /// <summary>Lets the pointer go (seen in the next frame).</summary>
+    public void Release()
+    {
+        if (!Down) return;
+        Down = false;
+        releasePending = true;
+    }
+
+    /// <summary>Advances the glide and writes this frame's state into the engine's pointer.</summary>
+    public void Feed(PointerInput pointer, float deltaTime)
+    {
+        if (Gliding)
+        {
+            glideTime += deltaTime;
+            float k = Math.Clamp(glideTime / glideLength, 0f, 1f);
+            Position = Vector2.Lerp(from, to, k * k * (3 - 2 * k));
+        }
+        pointer.Feed(Position, Down, pressPending, releasePending);
+        pressPending = releasePending = false;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using Octoblock.Platform;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Game;
+
+/// <summary>
+/// The score panel: owns the running score of a game, counts added points up on its label, stores a
+/// new best as soon as a count-up passes the stored one, and carries the sound-effects toggle.
+/// </summary>
+public sealed class InGameScript : Component
+{
+    private const float CountUpDelay = 0.2f;
+    private const float CountUpStep = 0.08f;
+    private const int CountUpSteps = 12;
+
+    /// <summary>The panel's layout rectangle.</summary>
+    public RectTransform? rec;
+
+    /// <summary>Shows the displayed score.</summary>
+    public Text scoreTxt = null!;
+
+    /// <summary>Shows <see cref="bestInt"/>.</summary>
+    public Text bestTxt = null!;
+
+    /// <summary>The running score, already including amounts still being counted up.</summary>
+    public int scoreInt;
+
+    /// <summary>The best as displayed: raised step by step while a count-up passes it.</summary>
+    public int bestInt;
+
+    /// <summary>The best already stored.</summary>
+    public int lastBest;
+
+    /// <summary>The panel's canvas group.</summary>
+    public CanvasGroup group = null!;
+
+    /// <summary>Set once a count-up of this game stored a new best.</summary>
+    public bool isOverBest;
+
+    /// <summary>Set when the new-best banner and sound played in this game.</summary>
+    public bool isNewHighScore { get; set; }
+
+    /// <summary>The new-best banner.</summary>
+    public BreakRecordEffect breakRecordEffect = null!;
+
+    /// <summary>True from the start of a count-up until it ends.</summary>
+    public bool scoreRuning;
+
+    /// <summary>True while the banner may still play in this game.</summary>
+    public bool allowNewHighScoreEffect;
+
+    /// <summary>The count-up that is running or ran last.</summary>
+    public RoutineHandle scoreUp;
+
+    /// <summary>The sound-effects toggle.</summary>
+    public ImageToggle? soundToggle;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (soundToggle == null) return;
+        soundToggle.isOn = Engine.Prefs.GetInt("Sound", 0) == 0;
+        soundToggle.UpdateColor();
+        soundToggle.onToggle = OnSoundToggle;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnApplicationPause(bool paused)
+    {
+        // Quitting in the middle of a count-up would lose a new best that the player already has.
+        // Only the store is written: the count-up still finds the best unstored in its own terms
+        // and plays the banner when the game resumes.
+        if (!paused || !scoreUp.IsRunning || scoreInt <= lastBest) return;
+        UserData.SetHighScoreIfNeed(scoreInt);
+        Settings.SetBest(scoreInt);
+    }
+
+    /// <summary>Hides the panel until the game shows it.</summary>
+    public void Preload() => SetActive(false);
+
+    /// <summary>Shows or hides the panel.</summary>
+    public void SetActive(bool isActive) => SceneObject.SetActive(isActive);
+
+    /// <summary>Starts a new game on the panel: score 0, best from the store, flags cleared.</summary>
+    public void Reset()
+    {
+        ResetScore();
+        bestInt = lastBest = Settings.GetBest;
+        bestTxt.Content = bestInt.ToString();
+        isOverBest = false;
+        isNewHighScore = false;
+        // No banner in the very first game: there is no earlier best to beat.
+        allowNewHighScoreEffect = lastBest > 0;
+    }
+
+    /// <summary>Stops a running count-up and shows a score of 0.</summary>
+    public void ResetScore()
+    {
+        scoreUp.Stop();
+        scoreInt = 0;
+        scoreTxt.Content = "0";
+    }
+
+    /// <summary>Sets the best to 0, shown and stored; the label is left as it is.</summary>
+    public void ResetBest()
+    {
+        bestInt = 0;
+        Settings.SetBest(0);
+    }
+
+    /// <summary>Adds <paramref name="value"/> to the score and counts the label up to the new total.</summary>
+    public void UpScoreTxt(int value)
+    {
+        if (value <= 0) return;
+        int from = scoreInt;
+        scoreInt = from + value;
+        if (scoreRuning)
+        {
+            scoreUp.Stop();
+            scoreTxt.Content = from.ToString();
+        }
+        scoreUp = StartRoutine(CountUp(from));
+    }
+
+    /// <summary>Adds the points of one placement: line points plus placed blocks.</summary>
+    public void SetNewScore(int scoreFillLine, int numberUnit) => UpScoreTxt(scoreFillLine + numberUnit);
+
+    /// <summary>Shows a restored score at once, without a count-up and without touching the best.</summary>
+    public void SetScoreContinue(int value)
+    {
+        scoreInt = value;
+        scoreTxt.Content = value.ToString();
+    }
+
+    private IEnumerator CountUp(int from)
+    {
+        scoreRuning = true;
+        int unit = Math.Max(1, (scoreInt - from) / CountUpSteps);
+        yield return Wait.Seconds(CountUpDelay);
+        while (from < scoreInt)
+        {
+            yield return Wait.Seconds(CountUpStep);
+            from = Math.Min(scoreInt, from + unit);
+            scoreTxt.Content = from.ToString();
+            if (from > bestInt)
+            {
+                bestInt = from;
+                bestTxt.Content = bestInt.ToString();
+            }
+        }
+        scoreTxt.Content = scoreInt.ToString();
+        if (bestInt > lastBest)
+        {
+            if (allowNewHighScoreEffect)
+            {
+                breakRecordEffect.StartEffect();
+                allowNewHighScoreEffect = false;
+                isNewHighScore = true;
+                MainAudio.Main?.PlaySound(TypeAudio.SoundOverBest);
+            }
+            UserData.SetHighScoreIfNeed(bestInt);
+            Settings.SetBest(bestInt);
+            isOverBest = true;
+            lastBest = bestInt;
+        }
+        scoreRuning = false;
+    }
+
+    private void OnSoundToggle(bool isOn)
+    {
+        var audio = MainAudio.Main;
+        if (isOn)
+        {
+            Engine.Prefs.SetInt("Sound", 0);
+            audio?.SoundOn();
+        }
+        else
+        {
+            Engine.Prefs.SetInt("Sound", 1);
+            audio?.SoundOff();
+        }
+    }
+}

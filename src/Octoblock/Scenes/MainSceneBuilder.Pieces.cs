@@ -1,0 +1,95 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Scenes;
+
+public static partial class MainSceneBuilder
+{
+    /// <summary>The piece catalogue, under the asset root.</summary>
+    public const string PattemTablePath = "Data/PattemTable.json";
+
+    /// <summary>Block size in the tray: a five-wide piece spans 2.7 units of the 3 between slot centres.</summary>
+    public const float TrayBlockScale = 0.45f;
+
+    /// <summary>Drawing order of the placement shadow: above the board picture, below the blocks.</summary>
+    public const int ShadowOrder = -5;
+
+    /// <summary>Opacity of the shadow, so it reads as a ghost of the piece.</summary>
+    public const float ShadowAlpha = 0.45f;
+
+    /// <summary>Builds the piece builder, the tray with its three slots, the drag controller and the shadow.</summary>
+    internal static void BuildPieces(Engine engine, MainObjControl registry)
+    {
+        var table = PattemTableObj.Load(engine.Assets.FullPath(PattemTablePath));
+
+        var creater = new SceneObject(engine, "PattemCreater").AddComponent<PattemCreater>();
+        creater.blockTemplate = BlockTemplate(engine);
+        creater.pattemDataSave = table;
+
+        var tray = new SceneObject(engine, "Tray").AddComponent<NextViewerControl>();
+        tray.pattemTableObj = table;
+        tray.listView = new NextViewer[SlotCentres.Length];
+        for (int i = 0; i < SlotCentres.Length; i++) tray.listView[i] = BuildSlot(engine, tray.Transform, i);
+
+        var plane = new SceneObject(engine, "PlaneView").AddComponent<PlaneView>();
+        plane.camera = FindCamera(engine)!;
+        plane.scale = 1f;                 // a cell of the board
+        plane.scaleSmall = TrayBlockScale; // the grow starts from the tray's size
+        plane.duration = 0.12f;
+        plane.acScaleUp = Easings.QuadraticEaseOut;
+        plane.offsetAbovePointer = 2.6f;  // the mean cell; even a three-tall piece clears the pointer
+        plane.speedMoveDrop = 10f;        // at most 0.07 s from anywhere in a cell
+
+        var ground = new SceneObject(engine, "GroundView").AddComponent<GroundView>();
+        ground.shadowTemplate = ShadowTemplate(engine);
+
+        registry.pattemCreater = creater;
+        registry.nextViewerCtr = tray;
+        registry.planeViewCrt = plane;
+        registry.groundView = ground;
+    }
+
+    private static NextViewer BuildSlot(Engine engine, Transform parent, int index)
+    {
+        var slotObject = new SceneObject(engine, $"Slot {index}", parent);
+        var centre = SlotCentres[index];
+        slotObject.Transform.LocalPosition = new Vector3(centre.X, centre.Y, 0);
+        var touch = slotObject.AddComponent<TouchArea>();
+        touch.Size = new Vector2(2.9f, 3.0f); // just short of the next slot
+        var slot = slotObject.AddComponent<NextViewer>();
+        slot.touchArea = touch;
+        slot.index = index;
+        slot.scale = TrayBlockScale;
+        slot.duration = 0.3f;
+        slot.ac = Easings.BackEaseOut;     // pops in with a little overshoot
+        slot.durationLight = 0.2f;
+        slot.speed = 28f;                  // a return from the board's far side still takes the full 0.37 s
+        slot.goHomeAc = Easings.CubicEaseOut;
+        return slot;
+    }
+
+    /// <summary>The shadow cell: the piece's sprite at the size of a settled board block, faint, under the blocks.</summary>
+    public static Func<SceneObject> ShadowTemplate(Engine engine) => () =>
+    {
+        var cell = new SceneObject(engine, "Shadow");
+        cell.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
+        var render = cell.AddComponent<SpriteRenderer>();
+        render.Sprite = engine.Assets.Sprite("shadow_cell.png");
+        render.SortingOrder = ShadowOrder;
+        render.Color = new Color4(1, 1, 1, ShadowAlpha);
+        return cell;
+    };
+
+    private static Camera? FindCamera(Engine engine)
+    {
+        foreach (var so in engine.Objects)
+        {
+            var camera = so.GetComponent<Camera>();
+            if (camera != null) return camera;
+        }
+        engine.Log.Warning("No camera in the scene: the drag follows the engine's main camera.");
+        return null;
+    }
+}

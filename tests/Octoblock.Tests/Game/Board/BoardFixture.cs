@@ -1,0 +1,154 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock.Tests.Game.Board;
+
+/// <summary>
+/// Just the board's side of the main scene on a headless host: the colours and the board as the scene
+/// builder makes them, the real block pool and particle pool, and a score panel. Boards are drawn as
+/// 8-line pictures, top row first: '.' is empty, a digit is a block of that colour, 'X' colour 0.
+/// </summary>
+internal sealed class BoardFixture : IDisposable
+{
+    /// <summary>A frame length that adds up exactly in binary, so timings can be compared with ==.</summary>
+    public const float Step = 1f / 64f;
+
+    public readonly HeadlessHost Host;
+    public MainObjControl Registry = null!;
+    public Grid Grid = null!;
+    public ColorControl Colors = null!;
+    public PattemCreater Pool = null!;
+    public EffectCtr Effects = null!;
+    public InGameScript Score = null!;
+
+    public BoardFixture()
+    {
+        MainState.state = MainState.State.Ingame;
+        MainObjControl.main = null;
+        MainCanvas.mainCanvas = null;
+        Host = new HeadlessHost();
+        var engine = Host.Engine;
+        engine.Build(() =>
+        {
+            Registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
+            MainSceneBuilder.BuildBoard(engine, Registry);
+            Grid = Registry.grid;
+            Colors = Registry.colorControl;
+
+            Pool = new SceneObject("PattemCreater").AddComponent<PattemCreater>();
+            Pool.blockTemplate = MainSceneBuilder.BlockTemplate(engine);
+            Pool.pattemDataSave = new PattemTableObj();
+            Registry.pattemCreater = Pool;
+
+            Effects = new SceneObject("EffectCtr").AddComponent<EffectCtr>();
+            Effects.particleTemplate = () =>
+            {
+                var particle = new SceneObject(engine, "Particle");
+                particle.AddComponent<ParticleBurst>();
+                particle.AddComponent<GemBlastColorController>();
+                return particle;
+            };
+            Effects.listGemColor = new Color4[MainSceneBuilder.BlockColours];
+            for (int i = 0; i < Effects.listGemColor.Length; i++) Effects.listGemColor[i] = new Color4(i / 8f, 0.5f, 0.5f);
+            Effects.durationDeactive = 0.5f;
+            Registry.effectCtr = Effects;
+
+            Score = new SceneObject("Score").AddComponent<InGameScript>();
+            Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
+            Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
+        });
+        // The real canvas would run the whole start-up; the board only needs its score panel.
+        MainCanvas.mainCanvas = new MainCanvas { inGameScript = Score };
+        Grid.Preload();
+    }
+
+    public Engine Engine => Host.Engine;
+
+    /// <summary>Fills the board from a picture and returns the blocks by cell.</summary>
+    public void Fill(params string[] picture)
+    {
+        Assert.Equal(Grid.numberRow, picture.Length);
+        for (int line = 0; line < picture.Length; line++)
+        {
+            int row = Grid.numberRow - 1 - line;
+            Assert.Equal(Grid.numberCol, picture[line].Length);
+            for (int col = 0; col < picture[line].Length; col++)
+            {
+                char ch = picture[line][col];
+                if (ch == '.') continue;
+                int colour = ch == 'X' ? 0 : ch - '0';
+                Grid.grid[row, col] = Block(row, col, colour);
+            }
+        }
+    }
+
+    /// <summary>The board as a picture, blocks shown by colour ID.</summary>
+    public string[] Picture()
+    {
+        var lines = new string[Grid.numberRow];
+        for (int line = 0; line < lines.Length; line++)
+        {
+            int row = Grid.numberRow - 1 - line;
+            var chars = new char[Grid.numberCol];
+            for (int col = 0; col < chars.Length; col++)
+                chars[col] = Grid.grid[row, col] is { } b ? (char)('0' + b.GetSpriteID) : '.';
+            lines[line] = new string(chars);
+        }
+        return lines;
+    }
+
+    /// <summary>A block from the pool at rest on cell (row, col), not yet written into the board.</summary>
+    public CubeUnit Block(int row, int col, int colour)
+    {
+        var block = Pool.CreateABlock(new Vector2(col - 3.5f, row - 3.5f), 1f);
+        block.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
+        block.SetSprite(Colors.GetSpriteData(colour));
+        block.row = row;
+        block.col = col;
+        return block;
+    }
+
+    /// <summary>Places new blocks as a drop does (written into their cells) and returns them.</summary>
+    public List<CubeUnit> Place(int colour, params (int Row, int Col)[] cells)
+    {
+        var placed = new List<CubeUnit>();
+        foreach (var (row, col) in cells)
+        {
+            var block = Block(row, col, colour);
+            Grid.grid[row, col] = block;
+            placed.Add(block);
+        }
+        return placed;
+    }
+
+    /// <summary>A piece of the given (indexRow, indexCol) places, off the board; the first is the anchor.</summary>
+    public List<CubeUnit> Piece(params (int Row, int Col)[] places)
+    {
+        var piece = new List<CubeUnit>();
+        foreach (var (row, col) in places)
+        {
+            var block = Pool.GetCube();
+            block.indexRow = row;
+            block.indexCol = col;
+            piece.Add(block);
+        }
+        return piece;
+    }
+
+    /// <summary>True once the block has started its burst (its shrink begins at 0.8, off the rest scale).</summary>
+    public static bool HasBurst(CubeUnit block) => block.Transform.LocalScale.X != CubeUnit.RestScale;
+
+    /// <summary>Ends the test, failing it if anything was logged as an error (a routine that threw).</summary>
+    public void Dispose()
+    {
+        var log = Host.Engine.Log;
+        int errors = log.ErrorCount;
+        string lines = string.Join("\n", log.Lines);
+        MainObjControl.main = null;
+        MainCanvas.mainCanvas = null;
+        Host.Dispose();
+        Assert.True(errors == 0, lines);
+    }
+}

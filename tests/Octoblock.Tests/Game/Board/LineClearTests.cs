@@ -1,0 +1,138 @@
+using Octoblock.Game;
+
+namespace Octoblock.Tests.Game.Board;
+
+public sealed class LineClearTests : IDisposable
+{
+    private readonly BoardFixture board = new();
+
+    public LineClearTests()
+    {
+        // Binary-exact timings, so burst times can be compared exactly.
+        board.Grid.waitDelete = 0.125f;
+        board.Grid.waitPerUnit = 0.0625f;
+    }
+
+    public void Dispose() => board.Dispose();
+
+    private const string L = "11......";
+    private const string Q = "1111....";
+    private const string E = "........";
+
+    public static TheoryData<string, string[], (int, int)[], int> ScoreCases => new()
+    {
+        // name, board before the drop, cells of the placed blocks, points
+        { "no line", new[] { E, E, E, E, E, E, E, "111....." }, new[] { (0, 3), (0, 4) }, 2 },
+        { "one row", new[] { E, E, E, E, E, E, E, "111.1111" }, new[] { (0, 3) }, 10 + 1 },
+        { "row and column", new[] { ".1111111", "1.......", "1.......", "1.......", "1.......", "1.......", "1.......", "1......." }, new[] { (7, 0) }, 30 + 1 },
+        { "two rows and two columns", new[] { L, L, L, L, L, L, ".1111111", "1.111111" }, new[] { (0, 1), (1, 0) }, 100 + 2 },
+        { "eight lines", new[] { Q, Q, Q, Q, "111.1111", "11.11111", "1.111111", ".1111111" }, new[] { (0, 0), (1, 1), (2, 2), (3, 3) }, 1000 + 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScoreCases))]
+    public void A_drop_scores_its_blocks_plus_the_lines_it_clears(string name, string[] before, (int, int)[] cells, int points)
+    {
+        board.Fill(before);
+        var placed = board.Place(2, cells);
+        bool isCollect = false;
+
+        board.Grid.CheckGrid(placed, 0.0625f, ref isCollect);
+
+        Assert.True(points == board.Score.scoreInt, $"{name}: {board.Score.scoreInt} points");
+        Assert.Equal(points > placed.Count, isCollect);
+    }
+
+    [Fact]
+    public void Cleared_cells_empty_at_once_and_every_block_bursts_once_back_into_the_pool()
+    {
+        board.Fill(
+            "...1....",
+            "...1....",
+            "...1....",
+            "...1....",
+            "...1....",
+            "...1....",
+            "...1..1.",
+            "111.1111");
+        var placed = board.Place(2, (0, 3));
+        var cleared = new List<CubeUnit>();
+        for (int c = 0; c < 8; c++) cleared.Add(board.Grid.grid[0, c]!);
+        for (int r = 1; r < 8; r++) cleared.Add(board.Grid.grid[r, 3]!);
+        bool isCollect = false;
+
+        board.Grid.CheckGrid(placed, 0.0625f, ref isCollect);
+
+        Assert.Equal(new[]
+        {
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "......1.",
+            "........",
+        }, board.Picture());
+        board.Host.Advance(2, BoardFixture.Step);
+        Assert.Equal(15, cleared.Count);
+        foreach (var block in cleared)
+            Assert.Single(board.Pool.listCube, b => b == block);
+        Assert.DoesNotContain(board.Grid.grid[1, 6], board.Pool.listCube);
+    }
+
+    [Fact]
+    public void A_cleared_row_bursts_outward_from_the_placed_piece()
+    {
+        board.Fill(E, E, E, E, E, "11111..1", E, E);
+        var placed = board.Place(2, (2, 5), (2, 6));
+        var row = new CubeUnit[8];
+        for (int c = 0; c < 8; c++) row[c] = board.Grid.grid[2, c]!;
+        bool isCollect = false;
+        double start = board.Host.Time;
+        const float timeWait = 0.0625f;
+
+        board.Grid.CheckGrid(placed, timeWait, ref isCollect);
+        var burstAt = new double?[8];
+        while (board.Host.Time < start + 2)
+        {
+            board.Host.Step(BoardFixture.Step);
+            for (int c = 0; c < 8; c++)
+                if (burstAt[c] == null && BoardFixture.HasBurst(row[c])) burstAt[c] = board.Host.Time - start;
+        }
+
+        double first = board.Grid.waitDelete + timeWait, unit = board.Grid.waitPerUnit;
+        var expected = new[] { first + 5 * unit, first + 4 * unit, first + 3 * unit, first + 2 * unit, first + unit, first, first, first + unit };
+        Assert.Equal(expected.Select(t => (double?)t), burstAt);
+    }
+
+    [Fact]
+    public void A_clearing_drop_forgets_the_preview_instead_of_restoring_it()
+    {
+        board.Fill(E, E, E, E, E, E, E, "333.3333");
+        var piece = board.Piece((0, 0));
+        board.Grid.CheckGridFillTest(piece, 0, 3, board.Colors.GetSpriteData(5), 1f);
+        Assert.NotEmpty(board.Grid.listLight);
+        var placed = board.Place(5, (0, 3));
+        bool isCollect = false;
+
+        board.Grid.CheckGrid(placed, 0, ref isCollect);
+
+        Assert.Empty(board.Grid.listLight);
+    }
+
+    [Fact]
+    public void A_drop_that_clears_nothing_leaves_the_preview_records_alone()
+    {
+        board.Fill(E, E, E, E, E, E, E, "333.3333");
+        board.Grid.CheckGridFillTest(board.Piece((0, 0)), 0, 3, board.Colors.GetSpriteData(5), 1f);
+        int records = board.Grid.listLight.Count;
+        var placed = board.Place(5, (4, 4));
+        bool isCollect = false;
+
+        board.Grid.CheckGrid(placed, 0, ref isCollect);
+
+        Assert.False(isCollect);
+        Assert.Equal(records, board.Grid.listLight.Count);
+    }
+}

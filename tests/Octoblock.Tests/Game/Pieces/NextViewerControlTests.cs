@@ -1,0 +1,158 @@
+using Octoblock.Game;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Tests.Game.Pieces;
+
+public sealed class NextViewerControlTests
+{
+    private static readonly string[] Checkerboard =
+        { "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X" };
+
+    private static PattemTableObj Catalogue((Types Type, bool[] Grid, int Weight)[] pieces) => new()
+    {
+        listPattemsInfor = pieces.Select(p => new PattemInfor { type = p.Type, grid = p.Grid }).ToArray(),
+        levelData = new[] { new LevelData { Score = int.MaxValue, weight = pieces.Select(p => p.Weight).ToArray() } },
+    };
+
+    private static readonly bool[] One = { true };
+    private static readonly bool[] Square2 = { true, true, false, false, false, true, true };
+    private static readonly bool[] Square3 =
+        { true, true, true, false, false, true, true, true, false, false, true, true, true };
+
+    private static Types[] Dealt(PiecesFixture f) => f.Tray.listView.Select(s => s.myType).ToArray();
+
+    [Fact]
+    public void A_deal_of_three_O2_is_dealt_again_but_two_O2_may_stay()
+    {
+        // Nine draws in ten are O2, so most first tries are three O2.
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.O0, One, 1), (Types.O2, Square3, 18) }));
+        var deals = new List<Types[]>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Tray.ReSetNewPatterns();
+            deals.Add(Dealt(f));
+        }
+        Assert.DoesNotContain(deals, d => d.All(t => t == Types.O2));
+        Assert.Contains(deals, d => d.Count(t => t == Types.O2) == 2);
+        Assert.All(f.Tray.listView, s => Assert.Equal(NextViewer.State.Show, s.state));
+    }
+
+    [Fact]
+    public void A_deal_where_nothing_fits_is_dealt_again_and_unfit_pieces_are_shown_dimmed()
+    {
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.O0, One, 1), (Types.O1, Square2, 3) }));
+        f.Fill(Checkerboard);
+        bool sawDimmed = false;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Tray.ReSetNewPatterns();
+            var types = Dealt(f);
+            Assert.Contains(Types.O0, types);
+            for (int s = 0; s < 3; s++)
+            {
+                var expected = types[s] == Types.O0 ? NextViewer.State.Show : NextViewer.State.Hide;
+                Assert.Equal(expected, f.Slot(s).state);
+                sawDimmed |= expected == NextViewer.State.Hide;
+            }
+        }
+        Assert.True(sawDimmed);
+        // Thrown-away deals hand their blocks back: never more blocks than the board and three 2 × 2 pieces.
+        Assert.True(f.BlocksMade() <= 32 + 3 * 4, $"{f.BlocksMade()} blocks made");
+    }
+
+    [Fact]
+    public void A_catalogue_that_never_fits_gives_up_after_1000_deals_with_three_single_blocks()
+    {
+        // Entry 0 wins every draw and a 2 × 2 never fits the checkerboard.
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.Fill(Checkerboard);
+        int before = f.BlocksMade();
+        f.Tray.GetNewPattems();
+        Assert.Equal(new[] { Types.O0, Types.O0, Types.O0 }, Dealt(f));
+        Assert.All(f.Tray.listView, s => Assert.Equal(NextViewer.State.Show, s.state));
+        Assert.Single(f.Engine.Log.Lines, l => l.Contains("No deal fitted the board in 1000 attempts"));
+        Assert.True(f.BlocksMade() - before <= 15, "repeated deals should reuse their blocks");
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+    }
+
+    [Fact]
+    public void When_even_single_blocks_cannot_fit_the_fallback_deal_ends_the_game()
+    {
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.Fill(Enumerable.Repeat("XXXXXXXX", 8).ToArray());
+        f.Tray.GetNewPattems();
+        Assert.Equal(MainState.State.Waiting, MainState.state);
+    }
+
+    [Fact]
+    public void With_nothing_left_that_fits_the_game_ends_on_time()
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Checkerboard);
+        f.Put(0, Types.I0);
+        f.Put(2, Types.O1);
+        int popups = PopupRequests.Count;
+        double start = f.Host.Time;
+        f.Tray.UpdatePattems();
+        Assert.Equal(MainState.State.Waiting, MainState.state);
+
+        f.RunUntil(start, 0.99);
+        Assert.DoesNotContain("SoundLose", f.Sound.Played);
+        Assert.False(AnyGray(f));
+        f.RunUntil(start, 1.0);
+        Assert.Equal("SoundLose", f.Sound.Played[^1]);
+        f.RunUntil(start, 1.5);
+        Assert.True(AnyGray(f));
+
+        f.RunUntil(start, 3.79);
+        Assert.Equal(popups, PopupRequests.Count);
+        f.RunUntil(start, 3.8);
+        Assert.Equal(popups + 1, PopupRequests.Count);
+        Assert.Equal("EndPopup", PopupRequests.Last);
+
+        // Input stays off: the slots cannot be picked up.
+        f.Press(0);
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+    }
+
+    [Fact]
+    public void One_piece_that_still_fits_keeps_the_game_going()
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Checkerboard);
+        f.Put(0, Types.I0);
+        f.Put(1, Types.O0);
+        f.Tray.UpdatePattems();
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+        f.Tray.CheckImpossiblePattem();
+        Assert.Equal(new[] { NextViewer.State.Hide, NextViewer.State.Show, NextViewer.State.Null },
+            f.Tray.listView.Select(s => s.state));
+    }
+
+    [Fact]
+    public void A_deal_into_a_tray_that_still_holds_pieces_gives_those_blocks_back()
+    {
+        using var f = new PiecesFixture();
+        var old = f.Put(1, Types.O2).listBlock.ToList();
+        f.Tray.GetNewPattems();
+        Assert.All(old, b => Assert.True(f.Creater.listCube.Contains(b) || f.Tray.listView.Any(s => s.listBlock.Contains(b))));
+        Assert.Equal(f.Tray.listView.Sum(s => s.listBlock.Count) + f.Creater.listCube.Count, f.BlocksMade());
+    }
+
+    [Theory]
+    [InlineData(Types.O2, Types.O0, Types.O2, 2)]
+    [InlineData(Types.O0, Types.O1, Types.I0, 0)]
+    [InlineData(Types.O2, Types.O2, Types.O2, 3)]
+    public void NumberPatternO2_counts_O2(Types a, Types b, Types c, int count)
+    {
+        using var f = new PiecesFixture();
+        Assert.Equal(count, f.Tray.NumberPatternO2(a, b, c));
+    }
+
+    private static bool AnyGray(PiecesFixture f)
+    {
+        foreach (var block in f.Grid.grid)
+            if (block != null && !ReferenceEquals(block.render.Sprite, block.myData.sprite)) return true;
+        return false;
+    }
+}

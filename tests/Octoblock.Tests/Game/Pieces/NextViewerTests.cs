@@ -1,0 +1,112 @@
+using System.Numerics;
+using Octoblock.Game;
+
+namespace Octoblock.Tests.Game.Pieces;
+
+public sealed class NextViewerTests
+{
+    [Fact]
+    public void O1_never_turns_and_a_turning_piece_turns_clockwise_about_its_origin()
+    {
+        using var f = new PiecesFixture();
+        var square = f.Put(0, Types.O1, 3);
+        Assert.Equal(0, square.rotateTime);
+        Assert.Equal(new[] { (0, 0), (0, 1), (1, 0), (1, 1) }, square.listBlock.Select(b => (b.indexRow, b.indexCol)));
+
+        var line = f.Put(1, Types.I0, 1);
+        Assert.Equal(1, line.rotateTime);
+        Assert.Equal(new[] { (0, 0), (-1, 0) }, line.listBlock.Select(b => (b.indexRow, b.indexCol)));
+        // Centred on the mean of the turned cells: one block above the centre, one below.
+        f.Frames(30);
+        float gap = 0.635f * line.scale;
+        AssertNear(line.Centre + new Vector2(0, gap), line.listBlock[0].Transform.Position);
+        AssertNear(line.Centre - new Vector2(0, gap), line.listBlock[1].Transform.Position);
+    }
+
+    [Fact]
+    public void A_two_block_line_sits_at_plus_minus_0_635_scale_once_grown()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(2, Types.I0);
+        Assert.True(slot.isScaling);
+        Assert.True(slot.listBlock[0].Transform.LocalScale.X < slot.scale);
+        f.Frames(30);
+        Assert.False(slot.isScaling);
+        AssertNear(slot.Centre - new Vector2(0.635f * slot.scale, 0), slot.listBlock[0].Transform.Position);
+        AssertNear(slot.Centre + new Vector2(0.635f * slot.scale, 0), slot.listBlock[1].Transform.Position);
+        Assert.All(slot.listBlock, b => Assert.Equal(new Vector3(slot.scale), b.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void Touching_during_the_grow_in_snaps_the_piece_and_starts_the_drag()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.L0);
+        var homes = slot.listBlockPos.ToArray();
+        f.Press(0);
+        Assert.False(slot.isScaling);
+        Assert.Equal(PlaneView.State.Drag, f.Plane.state);
+        Assert.Equal(3, f.Plane.listBlock.Count);
+        // The copy starts from the finished layout: its offsets are the full-size ones.
+        for (int i = 0; i < 3; i++)
+            AssertNear((homes[i] - slot.Centre) / slot.scale, f.Plane.listBlockLocalPos[i]);
+        Assert.All(slot.listBlock, b => Assert.Equal(PattemCreater.ParkingPoint, b.Transform.Position));
+    }
+
+    [Fact]
+    public void A_piece_that_fits_nowhere_dims_cannot_be_picked_up_and_brightens_when_it_fits_again()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X");
+        var slot = f.Put(1, Types.I0);
+        f.Frames(30);
+        slot.CheckImpossible();
+        Assert.Equal(NextViewer.State.Hide, slot.state);
+        f.Frames(20);
+        Assert.All(slot.listBlock, b => Assert.Equal(GameDefine.pattemDarkAlpha, b.render.Color.A));
+
+        f.Press(1);
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+        Assert.NotEqual(PattemCreater.ParkingPoint, slot.listBlock[0].Transform.Position);
+        f.Host.Release();
+        f.Frames(2);
+
+        f.Grid.SetAllBlock();
+        slot.CheckImpossible();
+        Assert.Equal(NextViewer.State.Show, slot.state);
+        f.Frames(20);
+        Assert.All(slot.listBlock, b => Assert.Equal(GameDefine.pattemLightAlpha, b.render.Color.A));
+    }
+
+    [Theory]
+    [InlineData(0.2f, 2f, 0.1)]
+    [InlineData(5f, 2f, 0.37)]   // farther than 0.37 × speed: capped
+    public void A_return_lasts_its_distance_over_speed_but_never_more_than_0_37_s(float distance, float speed, double lasts)
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I0);
+        f.Frames(30);
+        slot.speed = speed;
+        var finger = slot.listBlock.Select(b =>
+        {
+            var copy = f.Creater.GetCube();
+            copy.Transform.Position = b.Transform.Position + new Vector3(distance, 0, 0);
+            return copy;
+        }).ToList();
+        double start = f.Host.Time;
+        slot.gohome = slot.StartRoutine(slot.MoveHomeBlocks(finger));
+        Assert.True(slot.isRunningHome);
+        f.RunUntil(start, lasts - 0.03, 0.005f);
+        Assert.True(slot.isRunningHome);
+        f.RunUntil(start, lasts + 0.01, 0.005f);
+        Assert.False(slot.isRunningHome);
+        AssertNear(slot.listBlockPos[0], slot.listBlock[0].Transform.Position);
+        Assert.Equal(NextViewer.HomeLayer, slot.listBlock[0].render.SortingOrder);
+    }
+
+    internal static void AssertNear(Vector2 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        AssertNear(expected, new Vector2(actual.X, actual.Y), tolerance);
+
+    internal static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

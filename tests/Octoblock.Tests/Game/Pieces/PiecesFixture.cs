@@ -1,0 +1,216 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock.Tests.Game.Pieces;
+
+/// <summary>Records the names of the clips started, in order.</summary>
+internal sealed class SoundRecorder : IAudioBackend
+{
+    public List<string> Played { get; } = new();
+    public bool IsReady => true;
+    public void Play(AudioSource source, float fromSeconds) => Played.Add(source.Clip?.Name ?? "?");
+    public void Stop(AudioSource source) { }
+    public void Refresh(AudioSource source) { }
+    public void Update(float unscaledDelta) { }
+    public void SetPaused(bool paused) { }
+    public void Shutdown() { }
+}
+
+/// <summary>Scripted draws: <see cref="Random.Next(int)"/> answers from a queue and records the totals asked for.</summary>
+internal sealed class ScriptedRandom : Random
+{
+    private readonly Queue<int> answers;
+    public List<int> Totals { get; } = new();
+    public ScriptedRandom(params int[] answers) => this.answers = new Queue<int>(answers);
+    public override int Next(int maxValue)
+    {
+        Totals.Add(maxValue);
+        return answers.Count > 0 ? answers.Dequeue() : 0;
+    }
+}
+
+/// <summary>
+/// The pieces side of the main scene on a headless host: the camera, the board and the pieces as the scene
+/// builders make them, the sound player with a recording device, a score panel and the particle pool.
+/// Boards are 8-line pictures, top row first: '.' empty, 'X' a block.
+/// </summary>
+internal sealed class PiecesFixture : IDisposable
+{
+    /// <summary>A frame length that adds up exactly in binary.</summary>
+    public const float Step = 1f / 64f;
+
+    public readonly HeadlessHost Host;
+    public readonly SoundRecorder Sound = new();
+    public MainObjControl Registry = null!;
+    public Camera Camera = null!;
+    public InGameScript Score = null!;
+
+    /// <param name="catalogue">Replaces the shipped catalogue for the builder and the tray.</param>
+    public PiecesFixture(PattemTableObj? catalogue = null)
+    {
+        MainState.state = MainState.State.Ingame;
+        MainObjControl.main = null;
+        MainCanvas.mainCanvas = null;
+        MainAudio.isSoundOn = true;
+        MainAudio.isSoundBgOn = false;
+        Host = new HeadlessHost(audio: Sound);
+        var engine = Host.Engine;
+        engine.Build(() =>
+        {
+            var cameraObject = new SceneObject("Main Camera");
+            cameraObject.Transform.LocalPosition = MainSceneBuilder.CameraPosition;
+            Camera = cameraObject.AddComponent<Camera>();
+            Camera.OrthographicSize = MainSceneBuilder.CameraSize;
+
+            Registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
+            MainSceneBuilder.BuildBoard(engine, Registry);
+            MainSceneBuilder.BuildPieces(engine, Registry);
+            if (catalogue != null)
+            {
+                Registry.pattemCreater.pattemDataSave = catalogue;
+                Registry.nextViewerCtr.pattemTableObj = catalogue;
+            }
+
+            var audio = new SceneObject("Main Audio").AddComponent<MainAudio>();
+            audio.listInputAudio = SoundList.Build(engine.Assets);
+
+            var effects = new SceneObject("EffectCtr").AddComponent<EffectCtr>();
+            effects.particleTemplate = () =>
+            {
+                var particle = new SceneObject(engine, "Particle");
+                particle.AddComponent<ParticleBurst>();
+                particle.AddComponent<GemBlastColorController>();
+                return particle;
+            };
+            effects.listGemColor = new Color4[MainSceneBuilder.BlockColours];
+            effects.durationDeactive = 0.5f;
+            Registry.effectCtr = effects;
+
+            Score = new SceneObject("Score").AddComponent<InGameScript>();
+            Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
+            Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
+        });
+        // The real canvas would run the whole start-up and deal at 0.7 s; tests deal themselves.
+        MainCanvas.mainCanvas = new MainCanvas { inGameScript = Score };
+        Grid.Preload();
+        Tray.Preload();
+        Host.Step(Step); // starts the drag controller, which takes its partners from the registry
+    }
+
+    public Engine Engine => Host.Engine;
+    public Grid Grid => Registry.grid;
+    public PattemCreater Creater => Registry.pattemCreater;
+    public NextViewerControl Tray => Registry.nextViewerCtr;
+    public PlaneView Plane => Registry.planeViewCrt;
+    public GroundView Shadow => Registry.groundView;
+    public NextViewer Slot(int i) => Tray.listView[i];
+
+    /// <summary>Fills the board from a picture; blocks get colour 0.</summary>
+    public void Fill(params string[] picture)
+    {
+        for (int line = 0; line < 8; line++)
+        {
+            int row = 7 - line;
+            for (int col = 0; col < 8; col++)
+            {
+                if (picture[line][col] == '.') continue;
+                var block = Creater.CreateABlock(new Vector2(col - 3.5f, row - 3.5f), 1f);
+                block.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
+                block.SetSprite(Registry.colorControl.GetSpriteData(0));
+                block.row = row;
+                block.col = col;
+                Grid.grid[row, col] = block;
+            }
+        }
+    }
+
+    /// <summary>The board as a picture: 'X' for a block.</summary>
+    public string[] Picture()
+    {
+        var lines = new string[8];
+        for (int line = 0; line < 8; line++)
+        {
+            var chars = new char[8];
+            for (int col = 0; col < 8; col++) chars[col] = Grid.grid[7 - line, col] != null ? 'X' : '.';
+            lines[line] = new string(chars);
+        }
+        return lines;
+    }
+
+    /// <summary>Puts a freshly built piece into a slot, as a deal does, and shows it.</summary>
+    public NextViewer Put(int slotIndex, Types type, int turns = 0)
+    {
+        var slot = Slot(slotIndex);
+        if (slot.listBlock.Count > 0) slot.SetAllBlock();
+        slot.SetPattem(Creater.Create(type, slot.Centre, slot.scale), type, turns);
+        slot.state = NextViewer.State.Show;
+        return slot;
+    }
+
+    /// <summary>Screen pixels of a world point.</summary>
+    public Vector2 Screen(Vector2 world) => Camera.WorldToScreen(new Vector3(world, 0));
+
+    /// <summary>The world pointer position that puts the dragged anchor on cell (row, col) at full size.</summary>
+    public Vector2 PointerForCell(int row, int col, float dx = 0)
+    {
+        var l = Plane.listBlockLocalPos[0];
+        return new Vector2(col - 3.5f + dx - l.X / 1.2f, row - 3.5f - Plane.offsetAbovePointer - l.Y / 1.2f);
+    }
+
+    /// <summary>Presses the slot with the scripted pointer and runs the pickup frame.</summary>
+    public void Press(int slotIndex)
+    {
+        Host.Press(Screen(Slot(slotIndex).Centre));
+        Host.Step(Step);
+    }
+
+    /// <summary>Drags the held piece so its anchor sits on (row, col), waiting out the pickup grow.</summary>
+    public void DragTo(int row, int col)
+    {
+        Host.MovePointer(Screen(PointerForCell(row, col)));
+        Frames(12);
+    }
+
+    /// <summary>Picks a slot's piece up, drags its anchor onto (row, col) and lets go.</summary>
+    public void Drop(int slotIndex, int row, int col)
+    {
+        Press(slotIndex);
+        DragTo(row, col);
+        Host.Release();
+        Host.Step(Step);
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Host.Step(Step);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> have passed since <paramref name="from"/>.</summary>
+    public void RunUntil(double from, double seconds, float step = 0.01f)
+    {
+        while (Host.Time + 1e-6 < from + seconds) Host.Step(step);
+    }
+
+    /// <summary>Number of block objects ever made.</summary>
+    public int BlocksMade()
+    {
+        int n = 0;
+        foreach (var so in Engine.Objects) if (so.GetComponent<CubeUnit>() != null) n++;
+        return n;
+    }
+
+    /// <summary>Ends the test, failing it if anything was logged as an error (a routine that threw).</summary>
+    public void Dispose()
+    {
+        var log = Host.Engine.Log;
+        int errors = log.ErrorCount;
+        string lines = string.Join("\n", log.Lines);
+        MainObjControl.main = null;
+        MainCanvas.mainCanvas = null;
+        MainState.state = MainState.State.Home;
+        Host.Dispose();
+        Assert.True(errors == 0, lines);
+    }
+}

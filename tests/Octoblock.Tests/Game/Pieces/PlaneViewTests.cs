@@ -1,0 +1,183 @@
+using System.Numerics;
+using Octoblock.Game;
+using static Octoblock.Tests.Game.Pieces.NextViewerTests;
+
+namespace Octoblock.Tests.Game.Pieces;
+
+public sealed class PlaneViewTests
+{
+    /// <summary>Starts a drag of slot 0's piece without the pointer, with the anchor held at a world point.</summary>
+    private static void HoldAnchorAt(PiecesFixture f, Vector2 anchor)
+    {
+        f.Plane.isAuto = true;
+        f.Slot(0).OnTouch();
+        var l = f.Plane.listBlockLocalPos[0] / 1.2f;
+        f.Plane.faceMousePos = anchor - new Vector2(l.X, l.Y + f.Plane.offsetAbovePointer);
+        f.Frames(12);
+    }
+
+    private static int ShadowCells(PiecesFixture f) => f.Shadow.check.Count(c => c);
+
+    [Theory]
+    [InlineData(0.0f, 4)]    // 3.5 rounds to the even neighbour
+    [InlineData(-1.0f, 2)]   // 2.5 likewise
+    [InlineData(0.49f, 4)]
+    [InlineData(1.0f, 4)]
+    [InlineData(1.01f, 5)]
+    [InlineData(-3.5f, 0)]
+    public void The_anchor_snaps_to_the_nearest_column_halves_to_even(float x, int column)
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        HoldAnchorAt(f, new Vector2(x, 0.25f));
+        Assert.Equal(column, f.Plane.CurrentCell.C);
+        Assert.Equal(4, f.Plane.CurrentCell.R);
+        Assert.True(f.Plane.groundAcepted);
+    }
+
+    [Fact]
+    public void A_drop_fills_the_cells_scores_refills_the_empty_tray_and_gives_every_copy_back()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.L0);
+        f.Drop(0, 2, 3);
+        f.Frames(30);
+        Assert.Equal(new[] { "........", "........", "........", "........", "...X....", "...XX...", "........", "........" },
+            f.Picture());
+        Assert.Equal(new Vector3(-0.5f, -1.5f, 0), f.Grid.grid[2, 3]!.Transform.Position);
+        Assert.Equal(3, f.Score.scoreInt);
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+        Assert.Empty(f.Plane.listBlock);
+        Assert.Equal(0, ShadowCells(f));
+        // The tray was empty after the drop, so a new set came, then the miss sound.
+        Assert.All(f.Tray.listView, s => Assert.NotEqual(NextViewer.State.Null, s.state));
+        Assert.Equal("SoundStop", f.Sound.Played[^1]);
+        int inUse = 3 + f.Tray.listView.Sum(s => s.listBlock.Count);
+        Assert.Equal(f.BlocksMade(), inUse + f.Creater.listCube.Count);
+    }
+
+    [Fact]
+    public void Moving_to_a_cell_off_the_board_hides_shadow_and_highlights_and_a_release_there_sends_the_piece_home()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "XXXXX...", "........", "........");
+        var slot = f.Put(0, Types.I1);
+        f.Frames(30);
+        var homes = slot.listBlockPos.ToArray();
+
+        f.Press(0);
+        f.DragTo(2, 5);                 // fills columns 5 to 7 and completes row 2
+        Assert.Equal(3, ShadowCells(f));
+        var pieceSprite = f.Plane.thisData.sprite;
+        Assert.Same(pieceSprite, f.Grid.grid[2, 0]!.render.Sprite);
+
+        f.DragTo(2, 6);                 // the third block would stand in column 8
+        Assert.False(f.Plane.groundAcepted);
+        Assert.Equal(0, ShadowCells(f));
+        Assert.Same(f.Grid.grid[2, 0]!.myData.sprite, f.Grid.grid[2, 0]!.render.Sprite);
+
+        f.Host.Release();
+        f.Frames(30);
+        Assert.Equal(5, f.Picture().Sum(line => line.Count(c => c == 'X')));
+        Assert.Equal(NextViewer.State.Show, slot.state);
+        for (int i = 0; i < 3; i++) AssertNear(homes[i], slot.listBlock[i].Transform.Position);
+        Assert.Empty(f.Plane.listBlock);
+    }
+
+    [Fact]
+    public void A_release_during_the_pickup_grow_sends_the_piece_home_even_over_a_legal_cell()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.O0);
+        f.Press(0);
+        f.Host.MovePointer(f.Screen(f.PointerForCell(3, 3)));
+        f.Host.Step(PiecesFixture.Step);
+        Assert.True(f.Plane.isScaling);
+        f.Host.Release();
+        f.Host.Step(PiecesFixture.Step);
+        f.Frames(30);
+        Assert.Null(f.Grid.grid[3, 3]);
+        Assert.Equal(NextViewer.State.Show, slot.state);
+        AssertNear(slot.listBlockPos[0], slot.listBlock[0].Transform.Position);
+    }
+
+    [Fact]
+    public void A_new_drag_examines_its_first_cell_even_when_the_last_drag_ended_there()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "........", "........", ".XXXXXXX");
+        f.Put(0, Types.O0);
+        f.Put(1, Types.O0);
+
+        // The first drag goes straight to (0, 0), the cell a fresh controller starts on, and clears row 0.
+        f.Drop(0, 0, 0);
+        Assert.Null(f.Grid.grid[0, 0]);
+        Assert.Equal(1 + 10, f.Score.scoreInt);
+
+        // The second drag lands first on the cell the first one ended on: it must show and drop.
+        f.Press(1);
+        f.DragTo(0, 0);
+        Assert.True(f.Plane.groundAcepted);
+        Assert.Equal(1, ShadowCells(f));
+        AssertNear(new Vector2(-3.5f, -3.5f), f.Shadow.listBlockRender[0].Transform.Position);
+        f.Host.Release();
+        f.Host.Step(PiecesFixture.Step);
+        Assert.NotNull(f.Grid.grid[0, 0]);
+    }
+
+    [Theory]
+    [InlineData(10f, 0.045f)]
+    [InlineData(1f, 0.09f)]    // 0.45 s at this speed, but a drop never flies longer than 0.09 s
+    public void The_drop_flies_its_distance_over_speedMoveDrop_capped_at_0_09_s(float speed, float flight)
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        f.Put(1, Types.O0);
+        HoldAnchorAt(f, new Vector2(1 - 3.5f + 0.45f, 2 - 3.5f));
+        Assert.Equal((2, 1), (f.Plane.CurrentCell.R, f.Plane.CurrentCell.C));
+        f.Plane.speedMoveDrop = speed;
+        f.Plane.PlacePattemGround();
+
+        // The flight's first step runs at once with one frame of time.
+        var block = f.Grid.grid[2, 1]!;
+        var target = new Vector2(-2.5f, -1.5f);
+        float left = 0.45f * (1 - PiecesFixture.Step / flight);
+        Assert.InRange(Vector2.Distance(target, new Vector2(block.Transform.Position.X, block.Transform.Position.Y)), left - 1e-4f, left + 1e-4f);
+        f.Frames(8);
+        AssertNear(target, block.Transform.Position, 0);
+    }
+
+    [Fact]
+    public void Streak_sounds_climb_with_clears_survive_five_misses_and_reset_on_the_sixth()
+    {
+        using var f = new PiecesFixture();
+        int misses = 0;
+        void Clear()
+        {
+            f.Fill("........", "........", "........", "........", "........", "........", "........", ".XXXXXXX");
+            f.Put(0, Types.O0);
+            f.Drop(0, 0, 0);
+        }
+        void Miss()
+        {
+            f.Put(0, Types.O0);
+            f.Drop(0, 7 - misses / 6, misses % 6);
+            misses++;
+        }
+        Clear(); Clear(); Clear();
+        for (int i = 0; i < 5; i++) Miss();
+        Clear();
+        for (int i = 0; i < 6; i++) Miss();
+        Clear();
+
+        var streak = f.Sound.Played.Where(n => n.StartsWith("SounCollect") || n == "SoundStop").ToArray();
+        Assert.Equal(new[]
+        {
+            "SounCollect2", "SounCollect3", "SounCollect4",
+            "SoundStop", "SoundStop", "SoundStop", "SoundStop", "SoundStop",
+            "SounCollect5",
+            "SoundStop", "SoundStop", "SoundStop", "SoundStop", "SoundStop", "SoundStop",
+            "SounCollect2",
+        }, streak);
+    }
+}

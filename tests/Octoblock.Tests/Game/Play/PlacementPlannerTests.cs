@@ -1,0 +1,91 @@
+using Octoblock.Game;
+
+namespace Octoblock.Tests.Game.Play;
+
+public class PlacementPlannerTests
+{
+    /// <summary>Top row first, as the board is seen; 'X' is a block.</summary>
+    private static bool[,] Board(params string[] picture)
+    {
+        var b = new bool[8, 8];
+        for (int i = 0; i < 8; i++)
+            for (int c = 0; c < 8; c++)
+                b[7 - i, c] = picture[i][c] == 'X';
+        return b;
+    }
+
+    private static readonly (int, int)[] Single = { (0, 0) };
+    private static readonly (int, int)[] Bar2 = { (0, 0), (0, 1) };
+    private static readonly (int, int)[] Tall2 = { (0, 0), (1, 0) };
+
+    [Fact]
+    public void Prefers_the_drop_that_clears_the_most_lines()
+    {
+        var board = Board(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "X.......",
+            "X.......",
+            "XXXXXX..");
+        // A bar of two at (0, 6) completes row 0; nothing else clears.
+        var drop = PlacementPlanner.Choose(board, new[] { Single, Bar2, null });
+        Assert.Equal(new PlannedDrop(1, 0, 6, 1, 0), drop);
+    }
+
+    [Fact]
+    public void A_row_and_a_column_completed_together_count_as_two_lines_and_the_board_is_emptied()
+    {
+        var board = Board(
+            ".XXXXXXX",
+            "X.......",
+            "X.......",
+            "X.......",
+            "X.......",
+            "X.......",
+            "X.......",
+            "X.......");
+        var drop = PlacementPlanner.Choose(board, new[] { Single });
+        Assert.Equal(new PlannedDrop(0, 7, 0, 2, 0), drop);
+    }
+
+    [Fact]
+    public void Without_lines_it_avoids_boxing_in_an_empty_cell()
+    {
+        var board = Board(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "X.X.....",
+            ".X......");
+        // (0, 0) is boxed in already; filling it leaves no hole, so that drop wins.
+        Assert.Equal(1, PlacementPlanner.CountHoles(board));
+        var drop = PlacementPlanner.Choose(board, new[] { Single });
+        Assert.Equal(new PlannedDrop(0, 0, 0, 0, 0), drop);
+        // A block at (2, 1) would box in (1, 1) as well.
+        var b = (bool[,])board.Clone();
+        b[2, 1] = true;
+        Assert.Equal(2, PlacementPlanner.CountHoles(b));
+    }
+
+    [Fact]
+    public void No_drop_when_nothing_fits()
+    {
+        var full = Board(
+            "XXXXXXX.",
+            "XXXXXXXX",
+            "XXXXXXXX",
+            "XXXXXXXX",
+            "XXXXXXXX",
+            "XXXXXXXX",
+            "XXXXXXXX",
+            "XXXXXXXX");
+        Assert.Null(PlacementPlanner.Choose(full, new[] { Bar2, Tall2, null }));
+        Assert.NotNull(PlacementPlanner.Choose(full, new[] { Bar2, Single }));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Tests.Game.Score;
+
+namespace Octoblock.Tests.Game.Screens;
+
+public sealed class ScreenCtrTests : IDisposable
+{
+    private readonly ScoreFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.96875f)]
+    [InlineData(1f, 1f)]
+    public void easeOutQuad_is_a_fifth_power_ease_out(float value, float expected)
+    {
+        var intro = fx.BuildIntro();
+        Assert.Equal(expected, intro.easeOutQuad(0, 1, value), 6);
+        Assert.Equal(2 + (4 * expected), intro.easeOutQuad(2, 6, value), 5);
+    }
+
+    private static Vector3 Pos(Transform t) => t.LocalPosition;
+
+    [Fact]
+    public void The_intro_slides_the_frame_in_and_brightens_the_decorations_on_time()
+    {
+        fx.BuildAudio();
+        var intro = fx.BuildIntro();
+        fx.Host.Step(0.01f);
+        double t0 = fx.Host.Time;
+        intro.partTop.SceneObject.SetActive(false);
+
+        intro.StartRoutine(intro.StartGridAnim());
+
+        Assert.Equal(1, fx.Prefs.GetInt("play_count"));
+        Assert.True(intro.gridMoving);
+        Assert.Equal(1, fx.Audio.Count(TypeAudio.SounReady));
+        Assert.All(intro.listSprites1.Concat(intro.listSprites2), s => Assert.Equal(new Color4(1, 1, 1, 0.8f), s.Color));
+        Assert.Equal(new Vector3(0, 6.4f, 0), Pos(intro.partTop));
+        Assert.Equal(new Vector3(0, -6.4f, 0), Pos(intro.partDown));
+        Assert.Equal(new Vector3(6.4f, 0, 0), Pos(intro.partRight));
+        Assert.Equal(new Vector3(-6.4f, 0, 0), Pos(intro.partLeft));
+        Assert.True(intro.partTop.SceneObject.ActiveSelf);
+
+        fx.AdvanceTo(t0 + 0.09);
+        Assert.Equal(new Vector3(6.4f, 0, 0), Pos(intro.partRight)); // nothing moves before 0.1 s
+        fx.AdvanceTo(t0 + 0.1);
+        Assert.True(Pos(intro.partRight).X < 6.4f);
+        Assert.True(Pos(intro.partTop).Y < 6.4f);
+
+        fx.AdvanceTo(t0 + 0.6);
+        Assert.All(intro.listSprites2, s => Assert.Equal(1f, s.Color.A));
+        Assert.All(intro.listSprites1, s => Assert.Equal(0.8f, s.Color.A));
+
+        fx.AdvanceTo(t0 + 1.4);
+        Assert.Equal(new Vector3(4.4f, 0, 0), Pos(intro.partRight)); // sides home after 1.3 s
+        Assert.True(intro.gridMoving);
+
+        fx.AdvanceTo(t0 + 1.79);
+        Assert.True(intro.partTop.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 4.4f, 0), Pos(intro.partTop));
+        fx.AdvanceTo(t0 + 1.8);
+        Assert.False(intro.partTop.SceneObject.ActiveSelf);
+        Assert.False(intro.partDown.SceneObject.ActiveSelf);
+        Assert.False(intro.gridMoving);
+        Assert.Equal(new Vector3(-4.4f, 0, 0), Pos(intro.partLeft));
+        Assert.Equal(new Vector3(0, -4.4f, 0), Pos(intro.partDown));
+    }
+
+    [Fact]
+    public void An_intro_started_during_another_still_brings_the_frame_home()
+    {
+        var intro = fx.BuildIntro();
+        intro.StartAnim();
+        fx.Host.Advance(0.5, 0.01f);
+        intro.StartAnim();
+        fx.Host.Advance(0.5, 0.01f);
+        Assert.True(intro.partTop.SceneObject.ActiveSelf); // the first run's late hiding is gone
+        fx.Host.Advance(1.5, 0.01f);
+
+        Assert.Equal(2, fx.Prefs.GetInt("play_count"));
+        Assert.Equal(new Vector3(4.4f, 0, 0), Pos(intro.partRight));
+        Assert.Equal(new Vector3(0, 4.4f, 0), Pos(intro.partTop));
+        Assert.False(intro.gridMoving);
+    }
+
+    [Fact]
+    public void StartNoAnim_shows_the_decorations_at_full_strength_and_hides_top_and_bottom()
+    {
+        var intro = fx.BuildIntro();
+        intro.StartNoAnim();
+        Assert.All(intro.listSprites1.Concat(intro.listSprites2), s => Assert.Equal(Color4.White, s.Color));
+        Assert.False(intro.partTop.SceneObject.ActiveSelf);
+        Assert.False(intro.partDown.SceneObject.ActiveSelf);
+        Assert.True(intro.partLeft.SceneObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Octoblock.WindowTests;
+
+/// <summary>Playing the real game in its window: a mouse drag, a keyboard drop, and autoplay to the end.</summary>
+public sealed class GamePlayWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private static void WaitForDeal(GameProcess game, GameTraceFile trace) =>
+        game.WaitUntil(() => trace.Of("deal").Count > 0, Patience, "the first deal");
+
+    private static Rgba Sample(PngImage shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
+
+    [Fact]
+    public void A_piece_dragged_from_the_tray_lands_on_the_board_and_scores()
+    {
+        using var game = GameProcess.Start("--scene", "MainScene");
+        var trace = new GameTraceFile(game.TracePath);
+        WaitForDeal(game, trace);
+        var (board, slots) = trace.Layout();
+        var before = game.Screenshot("drag-before");
+
+        // The piece rides above the pointer, so aim low on the board: its blocks then land mid-board.
+        JsonElement? placed = null;
+        for (int slot = 0; slot < 3 && placed == null; slot++)
+        {
+            game.Drag(slots[slot].Centre, board.Cell(1, 3), steps: 16);
+            try
+            {
+                game.WaitUntil(() => trace.Of("placement").Count > 0, TimeSpan.FromSeconds(3), "a placement");
+                placed = trace.Of("placement")[0];
+            }
+            catch (Exception) when (slot < 2)
+            {
+                // That piece did not fit where it was let go; it flew home. Try the next one.
+            }
+        }
+        Assert.NotNull(placed);
+        Thread.Sleep(1200); // let the drop settle and the score count up before looking
+        var after = game.Screenshot("drag-after");
+
+        foreach (var cell in placed.Value.GetProperty("cells").EnumerateArray())
+        {
+            var p = board.Cell(cell[0].GetInt32(), cell[1].GetInt32());
+            var was = Sample(before, p);
+            var now = Sample(after, p);
+            Assert.False(now.IsNear(was, 40), $"cell ({cell[0]}, {cell[1]}) still looks empty: {was} -> {now}");
+        }
+        Assert.True(placed.Value.GetProperty("points").GetInt32() > 0);
+        Assert.True(ScoreAreaChanged(before, after), "the score label did not change");
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_piece_picked_with_a_key_and_dropped_with_enter_lands_on_the_board()
+    {
+        using var game = GameProcess.Start("--scene", "MainScene");
+        var trace = new GameTraceFile(game.TracePath);
+        WaitForDeal(game, trace);
+        game.Key("1");
+        Thread.Sleep(600);
+        game.Key("Left");
+        game.Key("Down");
+        Thread.Sleep(300);
+        game.Screenshot("keyboard-aiming");
+        game.Key("Return");
+        game.WaitUntil(() => trace.Of("placement").Count > 0, Patience, "a keyboard placement");
+        var placement = trace.Of("placement")[0];
+        Assert.Equal(0, placement.GetProperty("slot").GetInt32());
+        Thread.Sleep(800);
+        var (board, _) = trace.Layout();
+        var shot = game.Screenshot("keyboard-after");
+        var cell = placement.GetProperty("cells")[0];
+        var p = board.Cell(cell[0].GetInt32(), cell[1].GetInt32());
+        Assert.True(Sample(shot, p).Luma > 60, $"the placed block at ({cell[0]}, {cell[1]}) is not drawn: {Sample(shot, p)}");
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Autoplay_plays_a_game_to_the_gray_board_without_errors()
+    {
+        using var game = GameProcess.Start("--scene", "MainScene", "--autoplay", "--seed", "3");
+        var trace = new GameTraceFile(game.TracePath);
+        game.WaitUntil(() => trace.Of("gameover").Count > 0, TimeSpan.FromSeconds(240), "the end of an autoplayed game");
+        Thread.Sleep(2500); // the gray-out walks the board block by block
+        var shot = game.Screenshot("autoplay-gray");
+        var (board, _) = trace.Layout();
+        int blocks = 0, gray = 0;
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 8; c++)
+            {
+                var px = Sample(shot, board.Cell(r, c));
+                if (px.Luma < 45) continue; // an empty cell
+                blocks++;
+                int spread = Math.Max(px.R, Math.Max(px.G, px.B)) - Math.Min(px.R, Math.Min(px.G, px.B));
+                if (spread < 60) gray++;
+            }
+        Assert.True(trace.Of("placement").Count >= 5, "autoplay made fewer than five placements");
+        Assert.True(blocks > 0, "no blocks are left on the board at game over");
+        Assert.True(gray * 2 > blocks, $"only {gray} of {blocks} blocks look gray");
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+    }
+
+    /// <summary>The score label at the top of the screen differs between two shots.</summary>
+    private static bool ScoreAreaChanged(PngImage a, PngImage b)
+    {
+        int changed = 0;
+        for (int y = 10; y < 140; y += 2)
+            for (int x = 20; x < 520; x += 2)
+                if (!a[x, y].IsNear(b[x, y], 30)) changed++;
+        return changed > 20;
+    }
+}
