@@ -19,28 +19,9 @@ public static class FrameHarness
     /// <summary>Runs both loops and prints median and p99 per frame; returns the ratio of the medians.</summary>
     public static double Run(int warmup = 200, int frames = 1500)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(Width, Height, "Octoblock bench");
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("frame: no window (run under xvfb-run)");
-            return double.NaN;
-        }
-        SetTargetFPS(0);
-
-        var log = new Log(null, echoToConsole: false);
-        string data = Directory.CreateTempSubdirectory("octoblock-bench-").FullName;
-        var engine = new Engine(new EngineOptions
-        {
-            DataDirectory = data,
-            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Log = log,
-            Seed = 11,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        });
-        var renderer = new RaylibRenderer(Width, Height, log);
-        engine.Renderer = renderer;
+        var opened = OpenWindow("frame", seed: 11);
+        if (opened == null) return double.NaN;
+        var (engine, renderer, data) = opened.Value;
         var contents = BenchScene.Build(engine);
         BenchScene.StartTweens(engine, contents);
 
@@ -71,6 +52,33 @@ public static class FrameHarness
         double ratio = Median(ours.Cpu) / Median(baseline.Cpu);
         Console.WriteLine($"frame: CPU median ratio ours/bare = {ratio:F3}; wall median ratio = {Median(ours.Wall) / Median(baseline.Wall):F3}");
         return ratio;
+    }
+
+    /// <summary>An uncapped window at the game size with an engine drawing into it; null without a display.</summary>
+    private static (Engine Engine, RaylibRenderer Renderer, string DataDirectory)? OpenWindow(string mode, int seed)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(Width, Height, "Octoblock bench");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine($"{mode}: no window (run under xvfb-run)");
+            return null;
+        }
+        SetTargetFPS(0);
+        var log = new Log(null, echoToConsole: false);
+        string data = Directory.CreateTempSubdirectory("octoblock-bench-").FullName;
+        var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = data,
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Log = log,
+            Seed = seed,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        });
+        var renderer = new RaylibRenderer(Width, Height, log);
+        engine.Renderer = renderer;
+        return (engine, renderer, data);
     }
 
     private static void Present(RenderTexture2D target)
@@ -152,27 +160,9 @@ public static class FrameHarness
     /// </summary>
     public static void RunEightLineClear(int repetitions = 30)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(Width, Height, "Octoblock bench");
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("clear8: no window (run under xvfb-run)");
-            return;
-        }
-        SetTargetFPS(0);
-        var log = new Log(null, echoToConsole: false);
-        string data = Directory.CreateTempSubdirectory("octoblock-bench-").FullName;
-        var engine = new Engine(new EngineOptions
-        {
-            DataDirectory = data,
-            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Log = log,
-            Seed = 13,
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-        });
-        var renderer = new RaylibRenderer(Width, Height, log);
-        engine.Renderer = renderer;
+        var opened = OpenWindow("clear8", seed: 13);
+        if (opened == null) return;
+        var (engine, renderer, data) = opened.Value;
         void Step(float dt)
         {
             engine.RunFrame(dt);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
 
@@ -58,7 +57,22 @@ public sealed class CubeUnit : Component
     /// <summary>The type of the piece the block was built for.</summary>
     public Types thisType;
 
-    private RoutineHandle dropRoutine;
+    // The same slack the routine scheduler gives a timed wait, so the particles come on the frame they used to.
+    private const double DueSlack = 1e-6;
+
+    // The animations are timer state stepped in Update rather than routines: a clear bursts dozens of
+    // blocks, and a routine per animation would allocate for each of them.
+    private DropPhase drop;
+    private Vector3 dropStart;
+    private Vector3 dropTarget;
+    private float dropDuration;
+    private float dropTimer;
+    private int dropFrame;
+    private bool particlesPending;
+    private double particlesAt;
+    private bool shrinking;
+    private float shrinkTimer;
+    private int shrinkFrame;
 
     /// <summary>The block's colour ID.</summary>
     public int GetSpriteID => myData.ID;
@@ -106,62 +120,95 @@ public sealed class CubeUnit : Component
     public void DropDown(Vector3 startPos, Vector3 targetPos, float durationMove)
     {
         // A block reused straight from the pool must not keep an older drop's target.
-        dropRoutine.Stop();
-        dropRoutine = StartRoutine(Drop(startPos, targetPos, durationMove));
+        drop = DropPhase.Fly;
+        dropStart = startPos;
+        dropTarget = targetPos;
+        dropDuration = durationMove;
+        dropTimer = 0;
+        StepDrop();
     }
 
     /// <summary>Bursts the block: particles in its colour shortly after, a shrink, then back to the pool.</summary>
     public void Effect()
     {
         // A settle still running would fight the shrink over the scale.
-        dropRoutine.Stop();
-        StartRoutine(TriggerParticles());
-        StartRoutine(ShrinkAndReturn());
+        drop = DropPhase.None;
+        particlesPending = true;
+        particlesAt = Time.Time + ParticleDelay;
+        shrinking = true;
+        shrinkTimer = 0;
+        StepShrink();
     }
 
-    private IEnumerator Drop(Vector3 startPos, Vector3 targetPos, float durationMove)
+    /// <inheritdoc/>
+    protected override void Update()
     {
-        float timer = 0;
-        while (timer < durationMove)
-        {
-            timer += Time.DeltaTime;
-            float k = Math.Clamp(timer / durationMove, 0f, 1f);
-            var p = startPos + (targetPos - startPos) * k;
-            Transform.Position = new Vector3(p.X, p.Y, 0);
-            yield return null;
-        }
-        Transform.Position = targetPos;
+        // Parked blocks run this every frame too: nothing but three checks when idle. In the order the
+        // routines used to start in, and a step begun this frame waits for the next, as a routine's did.
+        if (particlesPending && Time.Time + DueSlack >= particlesAt) TriggerParticles();
+        if (shrinking && shrinkFrame != Time.FrameCount) StepShrink();
+        if (drop != DropPhase.None && dropFrame != Time.FrameCount) StepDrop();
+    }
 
-        timer = 0;
-        var target = new Vector3(RestScale, RestScale, 1);
-        while (timer < durationDrop)
+    // One step of the drop per frame; the step that starts it runs at once, with this frame's time.
+    private void StepDrop()
+    {
+        dropFrame = Time.FrameCount;
+        if (drop == DropPhase.Fly)
         {
-            timer += Time.DeltaTime;
+            if (dropTimer < dropDuration)
+            {
+                dropTimer += Time.DeltaTime;
+                float k = Math.Clamp(dropTimer / dropDuration, 0f, 1f);
+                var p = dropStart + (dropTarget - dropStart) * k;
+                Transform.Position = new Vector3(p.X, p.Y, 0);
+                return;
+            }
+            // Landed: the settle starts in this same step.
+            Transform.Position = dropTarget;
+            dropTimer = 0;
+            drop = DropPhase.Settle;
+        }
+
+        var target = new Vector3(RestScale, RestScale, 1);
+        if (dropTimer < durationDrop)
+        {
+            dropTimer += Time.DeltaTime;
             var current = Transform.LocalScale;
-            Transform.LocalScale = current + (target - current) * Math.Clamp(timer / durationDrop, 0f, 1f);
-            yield return null;
+            Transform.LocalScale = current + (target - current) * Math.Clamp(dropTimer / durationDrop, 0f, 1f);
+            return;
         }
         Transform.LocalScale = target;
+        drop = DropPhase.None;
     }
 
-    private IEnumerator TriggerParticles()
+    private void TriggerParticles()
     {
-        yield return Wait.Seconds(ParticleDelay);
+        particlesPending = false;
         var p = Transform.Position;
         MainObjControl.Instant.effectCtr.Effect(new Vector2(p.X, p.Y), GetSpriteID);
     }
 
-    private IEnumerator ShrinkAndReturn()
+    // One step of the shrink per frame; the block goes back to the pool the step after it reaches full size.
+    private void StepShrink()
     {
-        float timer = 0;
-        while (timer < durationScaleEffect)
+        shrinkFrame = Time.FrameCount;
+        if (shrinkTimer < durationScaleEffect)
         {
-            timer += Time.DeltaTime;
-            float k = Math.Clamp(timer / durationScaleEffect, 0f, 1f);
+            shrinkTimer += Time.DeltaTime;
+            float k = Math.Clamp(shrinkTimer / durationScaleEffect, 0f, 1f);
             float xy = BurstStartScale + (targetScale - BurstStartScale) * k;
             Transform.LocalScale = new Vector3(xy, xy, 1 + (targetScale - 1) * k);
-            yield return null;
+            return;
         }
+        shrinking = false;
         MainObjControl.Instant.pattemCreater.SetCube(this);
+    }
+
+    private enum DropPhase
+    {
+        None,
+        Fly,
+        Settle,
     }
 }

@@ -49,6 +49,9 @@ public sealed partial class Grid
     private readonly bool[,] test = new bool[PreviewSize, PreviewSize];
     private readonly List<int> deletedCols = new();
 
+    // Sweep lists are reused: a clear makes two per line, and its bursts hand them back when they end.
+    private readonly Stack<List<unitWait>> sweepPool = new();
+
     /// <summary>Shows in <paramref name="data"/>'s colour every line the piece would complete with its anchor
     /// on (mainRow, mainCol). The caller has checked the fit and called <see cref="ClearLight"/>.</summary>
     public void CheckGridFillTest(IReadOnlyList<CubeUnit> listUnit, int mainRow, int mainCol, SpriteData data, float normalScale)
@@ -186,9 +189,9 @@ public sealed partial class Grid
     private void deleteCol(int col, List<CubeUnit> newCubeUnit, float timeWait)
     {
         int anchor = AnchorLine(newCubeUnit, col, byRow: false);
-        var up = new List<unitWait>();
+        var up = TakeSweepList();
         for (int r = anchor; r < numberRow; r++) TakeForSweep(r, col, newCubeUnit, up);
-        var down = new List<unitWait>();
+        var down = TakeSweepList();
         for (int r = anchor - 1; r >= 0; r--) TakeForSweep(r, col, newCubeUnit, down);
         StartRoutine(Burst(up, timeWait));
         StartRoutine(Burst(down, timeWait));
@@ -197,9 +200,9 @@ public sealed partial class Grid
     private void deleteRow(int row, List<CubeUnit> newCubeUnit, float timeWait)
     {
         int anchor = AnchorLine(newCubeUnit, row, byRow: true);
-        var right = new List<unitWait>();
+        var right = TakeSweepList();
         for (int c = anchor; c < numberCol; c++) TakeForSweep(row, c, newCubeUnit, right);
-        var left = new List<unitWait>();
+        var left = TakeSweepList();
         for (int c = anchor - 1; c >= 0; c--) TakeForSweep(row, c, newCubeUnit, left);
         StartRoutine(Burst(right, timeWait));
         StartRoutine(Burst(left, timeWait));
@@ -226,6 +229,9 @@ public sealed partial class Grid
         grid[r, c] = null;
     }
 
+    private List<unitWait> TakeSweepList() =>
+        sweepPool.Count > 0 ? sweepPool.Pop() : new List<unitWait>(Math.Max(numberRow, numberCol));
+
     private IEnumerator Burst(List<unitWait> sweep, float timeWait)
     {
         yield return Wait.Seconds(waitDelete + timeWait);
@@ -234,5 +240,8 @@ public sealed partial class Grid
             if (sweep[i].isWait) yield return Wait.Seconds(waitPerUnit);
             sweep[i].unit.Effect();
         }
+        // A burst stopped part-way keeps its list; the pool just makes another one later.
+        sweep.Clear();
+        sweepPool.Push(sweep);
     }
 }

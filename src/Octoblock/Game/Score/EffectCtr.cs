@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
 
@@ -25,6 +24,12 @@ public sealed class EffectCtr : Component
     /// <summary>Particles made at start-up.</summary>
     public int preload;
 
+    // The same slack the routine scheduler gives a timed wait, so a particle goes back on the frame it used to.
+    private const double DueSlack = 1e-6;
+
+    // Bursts still out, oldest first. Stepped in Update rather than a routine each: a clear throws dozens.
+    private readonly List<OutBurst> outBursts = new();
+
     /// <summary>Fills the pool; called once at start-up.</summary>
     public void Preload() => CreateFirst();
 
@@ -43,7 +48,7 @@ public sealed class EffectCtr : Component
         particle.Transform.Position = new Vector3(pos.X, pos.Y, 0);
         // The burst fired on activation, from where the particle was parked; throw it again from here.
         particle.gemShardParticles?.Play();
-        StartRoutine(ReturnLater(particle));
+        outBursts.Add(new OutBurst(particle, Time.Time + durationDeactive, Time.FrameCount));
     }
 
     /// <summary>An active particle coloured for <paramref name="ID"/>, from the pool or a new clone.</summary>
@@ -75,9 +80,22 @@ public sealed class EffectCtr : Component
         particle.SceneObject.SetActive(false);
     }
 
-    private IEnumerator ReturnLater(GemBlastColorController particle)
+    /// <inheritdoc/>
+    protected override void Update()
     {
-        yield return Wait.Seconds(durationDeactive);
-        SetParticle(particle);
+        if (outBursts.Count == 0) return;
+        double now = Time.Time;
+        int frame = Time.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < outBursts.Count; i++)
+        {
+            var burst = outBursts[i];
+            // A burst thrown this frame is first checked in the next one, even with no time to stay out.
+            if (burst.Frame != frame && now + DueSlack >= burst.DueAt) SetParticle(burst.Particle);
+            else outBursts[kept++] = burst;
+        }
+        outBursts.RemoveRange(kept, outBursts.Count - kept);
     }
+
+    private readonly record struct OutBurst(GemBlastColorController Particle, double DueAt, int Frame);
 }
