@@ -38,8 +38,9 @@ public sealed class GamePlayWindowTests
             }
         }
         Assert.NotNull(placed);
-        Thread.Sleep(1200); // let the drop settle and the score count up before looking
-        var after = game.Screenshot("drag-after");
+        // The score counts up after the drop; look once the label has changed.
+        PngImage after = before;
+        game.WaitUntil(() => ScoreAreaChanged(before, after = game.Screenshot("drag-after")), Patience, "the score label to change");
 
         foreach (var cell in placed.Value.GetProperty("cells").EnumerateArray())
         {
@@ -49,7 +50,6 @@ public sealed class GamePlayWindowTests
             Assert.False(now.IsNear(was, 40), $"cell ({cell[0]}, {cell[1]}) still looks empty: {was} -> {now}");
         }
         Assert.True(placed.Value.GetProperty("points").GetInt32() > 0);
-        Assert.True(ScoreAreaChanged(before, after), "the score label did not change");
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(Patience));
         game.AssertNoErrors();
@@ -62,21 +62,19 @@ public sealed class GamePlayWindowTests
         var trace = new GameTraceFile(game.TracePath);
         WaitForDeal(game, trace);
         game.Key("1");
-        Thread.Sleep(600);
         game.Key("Left");
         game.Key("Down");
-        Thread.Sleep(300);
         game.Screenshot("keyboard-aiming");
         game.Key("Return");
         game.WaitUntil(() => trace.Of("placement").Count > 0, Patience, "a keyboard placement");
         var placement = trace.Of("placement")[0];
         Assert.Equal(0, placement.GetProperty("slot").GetInt32());
-        Thread.Sleep(800);
         var (board, _) = trace.Layout();
-        var shot = game.Screenshot("keyboard-after");
         var cell = placement.GetProperty("cells")[0];
         var p = board.Cell(cell[0].GetInt32(), cell[1].GetInt32());
-        Assert.True(Sample(shot, p).Luma > 60, $"the placed block at ({cell[0]}, {cell[1]}) is not drawn: {Sample(shot, p)}");
+        // The block flies to its cell in a few frames; look until it is there.
+        game.WaitUntil(() => Sample(game.Screenshot("keyboard-after"), p).Luma > 60, Patience,
+            $"the placed block at ({cell[0]}, {cell[1]}) to be drawn");
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(Patience));
         game.AssertNoErrors();
@@ -88,7 +86,9 @@ public sealed class GamePlayWindowTests
         using var game = GameProcess.Start("--scene", "MainScene", "--autoplay", "--seed", "3");
         var trace = new GameTraceFile(game.TracePath);
         game.WaitUntil(() => trace.Of("gameover").Count > 0, TimeSpan.FromSeconds(240), "the end of an autoplayed game");
-        Thread.Sleep(2500); // the gray-out walks the board block by block
+        // The gray-out starts 1 s after the end and walks the board block by block; the end popup is
+        // asked for 2.8 s later, by when every block has faded.
+        game.WaitUntil(() => game.ReadLog().Contains("Popup requested: EndPopup"), Patience, "the end popup request");
         var shot = game.Screenshot("autoplay-gray");
         var (board, _) = trace.Layout();
         int blocks = 0, gray = 0;
@@ -109,12 +109,12 @@ public sealed class GamePlayWindowTests
         game.AssertNoErrors();
     }
 
-    /// <summary>The score label at the top of the screen differs between two shots.</summary>
+    /// <summary>The score label (top centre, above the frame) differs between two shots.</summary>
     private static bool ScoreAreaChanged(PngImage a, PngImage b)
     {
         int changed = 0;
-        for (int y = 10; y < 140; y += 2)
-            for (int x = 20; x < 520; x += 2)
+        for (int y = 4; y < 70; y += 2)
+            for (int x = 150; x < 390; x += 2)
                 if (!a[x, y].IsNear(b[x, y], 30)) changed++;
         return changed > 20;
     }

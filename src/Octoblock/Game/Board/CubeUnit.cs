@@ -57,7 +57,7 @@ public sealed class CubeUnit : Component
     /// <summary>The type of the piece the block was built for.</summary>
     public Types thisType;
 
-    // The same slack the routine scheduler gives a timed wait, so the particles come on the frame they used to.
+    // Slack for sums of frame times, the same the routine scheduler gives its timed waits.
     private const double DueSlack = 1e-6;
 
     // The animations are timer state stepped in Update rather than routines: a clear bursts dozens of

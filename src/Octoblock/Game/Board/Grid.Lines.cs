@@ -193,8 +193,8 @@ public sealed partial class Grid
         for (int r = anchor; r < numberRow; r++) TakeForSweep(r, col, newCubeUnit, up);
         var down = TakeSweepList();
         for (int r = anchor - 1; r >= 0; r--) TakeForSweep(r, col, newCubeUnit, down);
-        StartRoutine(Burst(up, timeWait));
-        StartRoutine(Burst(down, timeWait));
+        StartBurst(up, timeWait);
+        StartBurst(down, timeWait);
     }
 
     private void deleteRow(int row, List<CubeUnit> newCubeUnit, float timeWait)
@@ -204,8 +204,8 @@ public sealed partial class Grid
         for (int c = anchor; c < numberCol; c++) TakeForSweep(row, c, newCubeUnit, right);
         var left = TakeSweepList();
         for (int c = anchor - 1; c >= 0; c--) TakeForSweep(row, c, newCubeUnit, left);
-        StartRoutine(Burst(right, timeWait));
-        StartRoutine(Burst(left, timeWait));
+        StartBurst(right, timeWait);
+        StartBurst(left, timeWait);
     }
 
     /// <summary>Where a line's sweeps start: for a row the column of the first placed block in it, for a
@@ -231,6 +231,13 @@ public sealed partial class Grid
 
     private List<unitWait> TakeSweepList() =>
         sweepPool.Count > 0 ? sweepPool.Pop() : new List<unitWait>(Math.Max(numberRow, numberCol));
+
+    private void StartBurst(List<unitWait> sweep, float timeWait)
+    {
+        // A row full only through the cleared columns has no blocks left: nothing to wait for.
+        if (sweep.Count == 0) sweepPool.Push(sweep);
+        else StartRoutine(Burst(sweep, timeWait));
+    }
 
     private IEnumerator Burst(List<unitWait> sweep, float timeWait)
     {

@@ -18,6 +18,8 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
     private int slot = -1;
     private int pendingPick = -1;
     private int row, col;
+    private int heldRows, heldCols;
+    private bool dropHeld, putBackHeld;
     private Vector3 anchorOffset;
 
     /// <summary>Seconds the pointer takes to move one cell.</summary>
@@ -77,13 +79,23 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
         }
         if (waitingForPickup)
         {
+            // Keys typed while the piece still grows are kept and carried out once it is held.
+            heldRows += (keys.IsPressed(Key.Up) ? 1 : 0) - (keys.IsPressed(Key.Down) ? 1 : 0);
+            heldCols += (keys.IsPressed(Key.Right) ? 1 : 0) - (keys.IsPressed(Key.Left) ? 1 : 0);
+            dropHeld |= keys.IsPressed(Key.Enter) || keys.IsPressed(Key.Space);
+            putBackHeld |= keys.IsPressed(Key.Escape);
             if (plane.state == PlaneView.State.Drag && !plane.isScaling && plane.listBlock.Count > 0)
             {
                 var pointerWorld = plane.camera.ScreenToWorld(pointer.Position);
                 anchorOffset = plane.listBlock[0].Transform.Position - pointerWorld;
                 waitingForPickup = false;
                 (row, col) = StartCell(registry);
-                MoveToCell(plane);
+                row = Math.Clamp(row + heldRows, 0, registry.grid.numberRow - 1);
+                col = Math.Clamp(col + heldCols, 0, registry.grid.numberCol - 1);
+                heldRows = heldCols = 0;
+                if (putBackHeld) PutBack(plane, registry);
+                else MoveToCell(plane);
+                putBackHeld = false;
             }
             else if (plane.state == PlaneView.State.Free && !pointer.Down)
             {
@@ -101,7 +113,14 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
             return;
         }
         if (keys.IsPressed(Key.Escape)) { PutBack(plane, registry); return; }
-        if (keys.IsPressed(Key.Enter) || keys.IsPressed(Key.Space)) { pointer.Release(); return; }
+        if (dropHeld || keys.IsPressed(Key.Enter) || keys.IsPressed(Key.Space))
+        {
+            // Let go only once the pointer has reached the cell, so the drop lands where it was aimed.
+            if (pointer.Gliding) { dropHeld = true; return; }
+            dropHeld = false;
+            pointer.Release();
+            return;
+        }
 
         int dr = (keys.IsPressed(Key.Up) ? 1 : 0) - (keys.IsPressed(Key.Down) ? 1 : 0);
         int dc = (keys.IsPressed(Key.Right) ? 1 : 0) - (keys.IsPressed(Key.Left) ? 1 : 0);
@@ -113,6 +132,8 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
 
     private void Pick(MainObjControl registry, int picked)
     {
+        heldRows = heldCols = 0;
+        dropHeld = putBackHeld = false;
         slot = picked;
         active = true;
         waitingForPickup = true;

@@ -24,7 +24,7 @@ public sealed class EffectCtr : Component
     /// <summary>Particles made at start-up.</summary>
     public int preload;
 
-    // The same slack the routine scheduler gives a timed wait, so a particle goes back on the frame it used to.
+    // Slack for sums of frame times, the same the routine scheduler gives its timed waits.
     private const double DueSlack = 1e-6;
 
     // Bursts still out, oldest first. Stepped in Update rather than a routine each: a clear throws dozens.

@@ -86,4 +86,58 @@ public sealed class CubeUnitTests : IDisposable
         Assert.Equal((1, 2), (block.indexRow, block.indexCol));
         Assert.Equal(origin + new Vector3(1f, 0.5f, 0), block.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(1f / 32, 1, 4)]
+    [InlineData(1f / 64, 2, 8)]
+    [InlineData(1f / 128, 3, 16)]
+    public void A_burst_throws_its_particles_at_the_delay_and_is_back_in_the_pool_one_shrink_later(
+        float step, int particleFrame, int returnFrame)
+    {
+        var block = board.Block(3, 3, 2);
+        block.durationScaleEffect = 0.125f;
+        board.Host.Step(step);
+        int Out() => board.Engine.Objects.Count(o => o.Name == "Particle" && o.ActiveInHierarchy);
+
+        block.Effect();
+        for (int frame = 1; frame < returnFrame; frame++)
+        {
+            board.Host.Step(step);
+            Assert.Equal(frame >= particleFrame ? 1 : 0, Out());
+            Assert.DoesNotContain(block, board.Pool.listCube);
+        }
+        board.Host.Step(step);
+        Assert.Contains(block, board.Pool.listCube);
+
+        // Parked, the block stays put and is not handed back again; one burst threw one particle.
+        board.Host.Advance(1, step);
+        Assert.Equal(PattemCreater.ParkingPoint, block.Transform.Position);
+        Assert.Single(board.Engine.Objects, o => o.Name == "Particle");
+        Assert.DoesNotContain(board.Engine.Log.Lines, l => l.Contains("twice"));
+    }
+
+    [Fact]
+    public void A_new_drop_replaces_a_drop_in_flight_and_a_burst_stops_one()
+    {
+        var block = board.Pool.GetCube();
+        board.Host.Step(BoardFixture.Step);
+        block.DropDown(new Vector3(-4, -4, 0), new Vector3(4, 4, 0), 0.25f);
+        board.Host.Advance(0.0625, BoardFixture.Step);
+
+        var target = new Vector3(1.5f, -0.5f, 0);
+        block.DropDown(new Vector3(0, -3, 0), target, 0.125f);
+        // Its own flight from its own start: halfway after half its time (the call steps the first frame).
+        board.Host.Advance(3 * BoardFixture.Step, BoardFixture.Step);
+        Assert.Equal(new Vector3(0.75f, -1.75f, 0), block.Transform.Position);
+        board.Host.Advance(0.5, BoardFixture.Step);
+        Assert.Equal(target, block.Transform.Position);
+        Assert.Equal(new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1), block.Transform.LocalScale);
+
+        block.DropDown(target, new Vector3(-3, 2, 0), 0.5f);
+        board.Host.Step(BoardFixture.Step);
+        block.Effect();
+        board.Host.Advance(0.5, BoardFixture.Step);
+        // Parked for good: a flight still running would carry it off the parking point.
+        Assert.Equal(PattemCreater.ParkingPoint, block.Transform.Position);
+    }
 }

@@ -107,6 +107,34 @@ public sealed class LineClearTests : IDisposable
     }
 
     [Fact]
+    public void Clears_that_overlap_and_follow_each_other_burst_every_block_exactly_once()
+    {
+        var cleared = new List<CubeUnit>();
+        void Clear(int colour, (int Row, int Col) cell, double thenWait)
+        {
+            var placed = board.Place(colour, cell);
+            foreach (var block in board.Grid.grid)
+                if (block != null) cleared.Add(block);
+            bool isCollect = false;
+            board.Grid.CheckGrid(placed, 0.0625f, ref isCollect);
+            Assert.True(isCollect);
+            board.Host.Advance(thenWait, BoardFixture.Step);
+        }
+
+        // A row and a column through the placed corner; the second clear starts while the first still bursts.
+        board.Fill(".1111111", "1.......", "1.......", "1.......", "1.......", "1.......", "1.......", "1.......");
+        Clear(2, (7, 0), 0.25);
+        board.Fill(E, E, E, E, E, E, E, "3333.333");
+        Clear(4, (0, 4), 2);
+        board.Fill(E, E, E, "55555.55", E, E, E, E);
+        Clear(6, (4, 5), 2);
+
+        Assert.Equal(15 + 8 + 8, cleared.Count);
+        Assert.All(cleared, block => Assert.Single(board.Pool.listCube, b => b == block));
+        Assert.DoesNotContain(board.Engine.Log.Lines, l => l.Contains("twice"));
+    }
+
+    [Fact]
     public void A_clearing_drop_forgets_the_preview_instead_of_restoring_it()
     {
         board.Fill(E, E, E, E, E, E, E, "333.3333");

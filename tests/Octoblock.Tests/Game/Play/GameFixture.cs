@@ -11,6 +11,7 @@ internal static class GameFixture
     public static HeadlessHost StartMainScene(int seed, string? traceFile = null)
     {
         MainState.state = MainState.State.Home;
+        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
         var log = new Log(null, echoToConsole: false);
         var host = traceFile == null
             ? new HeadlessHost(seed: seed, log: log)

@@ -73,4 +73,25 @@ public class KeyboardPlayTests
         Assert.Equal(0, registry.planeViewCrt.selected);
         Assert.Equal("", GameFixture.Errors(host));
     }
+
+    [Fact]
+    public void Keys_typed_while_the_piece_still_grows_are_carried_out_in_order()
+    {
+        using var aimed = Dealt();
+        var registry = GameFixture.Registry;
+        Press(aimed, Key.One);
+        var start = (registry.planeViewCrt.CurrentCell.R, registry.planeViewCrt.CurrentCell.C);
+        Press(aimed, Key.Escape, settle: 1.0);
+
+        // The same piece again, this time with every key in the very next frames.
+        aimed.PressKey(Key.One);
+        aimed.Step();
+        aimed.PressKey(Key.Up);
+        aimed.Step();
+        aimed.PressKey(Key.Enter);
+        aimed.Advance(0.6);
+        Assert.Equal(PlaneView.State.Free, registry.planeViewCrt.state);
+        Assert.Equal(NextViewer.State.Null, registry.nextViewerCtr.listView[0].state);
+        Assert.NotNull(registry.grid.grid[start.R + 1, start.C]);
+    }
 }

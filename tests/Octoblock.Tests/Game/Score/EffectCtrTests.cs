@@ -67,6 +67,35 @@ public sealed class EffectCtrTests : IDisposable
     }
 
     [Fact]
+    public void Bursts_thrown_at_different_times_each_go_back_exactly_durationDeactive_after_their_own()
+    {
+        const float step = 1f / 64; // durationDeactive is 16 frames
+        var pool = fx.BuildPool(preload: 3, durationDeactive: 0.25f, Colours);
+        pool.Preload();
+        fx.Host.Step(step);
+        // Taken from the end of the idle list: the first burst gets the last particle.
+        var particles = pool.listParticlesDisable.AsEnumerable().Reverse().ToArray();
+        int[] thrownAt = { 0, 5, 5 };
+        var backAt = new int[particles.Length];
+
+        int thrown = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            while (thrown < thrownAt.Length && thrownAt[thrown] == frame)
+            {
+                pool.Effect(Vector2.Zero, 0);
+                thrown++;
+            }
+            fx.Host.Step(step);
+            for (int i = 0; i < thrown; i++)
+                if (backAt[i] == 0 && !particles[i].SceneObject.ActiveSelf) backAt[i] = frame + 1;
+        }
+
+        Assert.Equal(thrownAt.Select(t => t + 16), backAt);
+        Assert.Equal(3, pool.listParticlesDisable.Count);
+    }
+
+    [Fact]
     public void A_clone_made_under_load_bursts_in_its_colour_on_its_first_burst()
     {
         var pool = fx.BuildPool(preload: 0, durationDeactive: 0.5f, Colours);
