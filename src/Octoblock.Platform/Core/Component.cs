@@ -39,7 +39,7 @@ public abstract class Component
             bool was = IsActiveAndEnabled;
             enabled = value;
             bool now = IsActiveAndEnabled;
-            if (was && !now) { EnabledReported = false; SafeCall(OnDisable, nameof(OnDisable)); }
+            if (was && !now) { EnabledReported = false; SafeCall(Hook.OnDisable); }
             else if (!was && now) OnBecameActive();
         }
     }
@@ -109,11 +109,11 @@ public abstract class Component
     {
         if (IsAwake || IsDestroyed || owner == null || !owner.ActiveInHierarchy) return;
         IsAwake = true;
-        SafeCall(Awake, nameof(Awake));
+        SafeCall(Hook.Awake);
         if (IsActiveAndEnabled && !EnabledReported)
         {
             EnabledReported = true;
-            SafeCall(OnEnable, nameof(OnEnable));
+            SafeCall(Hook.OnEnable);
         }
     }
 
@@ -127,7 +127,7 @@ public abstract class Component
         if (IsActiveAndEnabled && !EnabledReported)
         {
             EnabledReported = true;
-            SafeCall(OnEnable, nameof(OnEnable));
+            SafeCall(Hook.OnEnable);
         }
     }
 
@@ -137,7 +137,7 @@ public abstract class Component
         if (IsAwake && EnabledReported && enabled)
         {
             EnabledReported = false;
-            SafeCall(OnDisable, nameof(OnDisable));
+            SafeCall(Hook.OnDisable);
         }
     }
 
@@ -148,12 +148,32 @@ public abstract class Component
         if (IsAwake && wasActive && enabled && EnabledReported)
         {
             EnabledReported = false;
-            SafeCall(OnDisable, nameof(OnDisable));
+            SafeCall(Hook.OnDisable);
         }
         IsDestroyed = true;
-        if (IsAwake) SafeCall(OnDestroy, nameof(OnDestroy));
+        if (IsAwake) SafeCall(Hook.OnDestroy);
         Engine.OnComponentDestroyed(this);
     }
 
-    internal void SafeCall(Action hook, string hookName) => Engine.Guard(this, hook, hookName);
+    private enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.
+    /// A switch rather than a delegate: pooled objects go on and off often, and a delegate per call allocates.</summary>
+    private void SafeCall(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error($"{hook} of {GetType().Name} on '{SceneObject.Name}' failed", ex);
+        }
+    }
 }

@@ -25,6 +25,11 @@ public sealed class Preferences
     private readonly string tempPath;
 
     /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
+    private static readonly byte[] NewLine = { (byte)'\n' };
+    private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    private Utf8JsonWriter? jsonWriter;
+    private bool directoryReady;
+
     public Preferences(string directory, Log log)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -188,20 +193,27 @@ public sealed class Preferences
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!directoryReady)
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in values)
-                    {
-                        if (value is int i) writer.WriteNumber(key, i);
-                        else writer.WriteString(key, (string)value);
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                directoryReady = true;
+            }
+            // One reused buffer and writer: the best score is saved during play and should not churn memory.
+            buffer.ResetWrittenCount();
+            if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(buffer, WriterOptions);
+            else jsonWriter.Reset(buffer);
+            jsonWriter.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                if (value is int i) jsonWriter.WriteNumber(key, i);
+                else jsonWriter.WriteString(key, (string)value);
+            }
+            jsonWriter.WriteEndObject();
+            jsonWriter.Flush();
+            System.Buffers.BuffersExtensions.Write(buffer, NewLine);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(buffer.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke();
@@ -210,6 +222,7 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory and the game goes on; the next successful write stores it.
+            directoryReady = false;
             log.Error($"cannot write preferences {FilePath}: {ex.Message}");
             try { File.Delete(tempPath); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }

@@ -12,7 +12,6 @@ namespace Octoblock.Tests.Game.Board;
 public sealed class ClearAllocationTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private const int Bursts = 64;
 
     private readonly HeadlessHost host;
     private readonly MainObjControl registry;
@@ -38,20 +37,28 @@ public sealed class ClearAllocationTests : IDisposable
     [Fact]
     public void The_biggest_clear_allocates_at_most_4_KB_once_the_pools_have_grown()
     {
-        // Passing the best writes the prefs file: a save, not the clear.
-        var score = MainCanvas.Main.inGameScript;
-        score.bestInt = score.lastBest = int.MaxValue / 2;
         for (int i = 0; i < 3; i++) ClearEverything();
 
+        // Each clear here also passes the best score, so the new best is saved too.
         FillAllButColumnThree();
         long before = GC.GetAllocatedBytesForCurrentThread();
         DropColumnThree();
         Run(150); // bursts, particles back in their pool, count-up done
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes <= 4096, $"{bytes} B for one clear of every line");
+        Assert.Equal(MainCanvas.Main.inGameScript.scoreInt, host.Engine.Prefs.GetInt("best"));
+    }
 
-        // Waking and parking a particle costs what the engine's hook calls cost, not this clear's code.
-        long engineShare = Bursts * ParticleWakeAndParkBytes();
-        Assert.True(bytes - engineShare <= 4096, $"{bytes} B, of which {engineShare} B waking and parking particles");
+    [Fact]
+    public void Waking_and_parking_a_pooled_particle_allocates_nothing()
+    {
+        var particle = registry.effectCtr.listParticlesDisable[^1].SceneObject;
+        particle.SetActive(true);
+        particle.SetActive(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        particle.SetActive(true);
+        particle.SetActive(false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private void ClearEverything()
@@ -93,17 +100,6 @@ public sealed class ClearAllocationTests : IDisposable
         block.row = r;
         block.col = c;
         return block;
-    }
-
-    private long ParticleWakeAndParkBytes()
-    {
-        var particle = registry.effectCtr.listParticlesDisable[^1].SceneObject;
-        particle.SetActive(true);
-        particle.SetActive(false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        particle.SetActive(true);
-        particle.SetActive(false);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void Run(int frames)
