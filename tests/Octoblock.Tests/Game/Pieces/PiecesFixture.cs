@@ -5,19 +5,6 @@ using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Pieces;
 
-/// <summary>Records the names of the clips started, in order.</summary>
-internal sealed class SoundRecorder : IAudioBackend
-{
-    public List<string> Played { get; } = new();
-    public bool IsReady => true;
-    public void Play(AudioSource source, float fromSeconds) => Played.Add(source.Clip?.Name ?? "?");
-    public void Stop(AudioSource source) { }
-    public void Refresh(AudioSource source) { }
-    public void Update(float unscaledDelta) { }
-    public void SetPaused(bool paused) { }
-    public void Shutdown() { }
-}
-
 /// <summary>Scripted draws: <see cref="Random.Next(int)"/> answers from a queue and records the totals asked for.</summary>
 internal sealed class ScriptedRandom : Random
 {
@@ -42,7 +29,7 @@ internal sealed class PiecesFixture : IDisposable
     public const float Step = 1f / 64f;
 
     public readonly HeadlessHost Host;
-    public readonly SoundRecorder Sound = new();
+    public readonly RecordingAudio Sound = new();
     public MainObjControl Registry = null!;
     public Camera Camera = null!;
     public InGameScript Score = null!;

@@ -6,23 +6,6 @@ using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Game.Score;
 
-/// <summary>Records which clips were started.</summary>
-public sealed class RecordingAudio : IAudioBackend
-{
-    /// <summary>Clip names in the order they were played.</summary>
-    public List<string> Played { get; } = new();
-
-    public bool IsReady => true;
-    public void Play(AudioSource source, float fromSeconds) => Played.Add(source.Clip?.Name ?? "?");
-    public void Stop(AudioSource source) { }
-    public void Refresh(AudioSource source) { }
-    public void Update(float unscaledDelta) { }
-    public void SetPaused(bool paused) { }
-    public void Shutdown() { }
-
-    public int Count(TypeAudio type) => Played.Count(n => n == type.ToString());
-}
-
 /// <summary>
 /// Small scenes for the score panel, the banner, the particle pool, the intro and the widgets: each
 /// builds just the objects its test needs, on a headless host with a recording sound device.
