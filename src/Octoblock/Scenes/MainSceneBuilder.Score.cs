@@ -128,16 +128,16 @@ public static partial class MainSceneBuilder
             // A short, dense burst flung outward and falling: it reads as the block shattering.
             var burst = particle.AddComponent<ParticleBurst>();
             burst.Sprite = shard;
-            burst.Count = 16;
-            burst.SpeedMin = 2.5f;
-            burst.SpeedMax = 6.5f;
+            burst.Count = 18;
+            burst.SpeedMin = 2.0f;
+            burst.SpeedMax = 5.5f;
             burst.Spread = 360f;
-            burst.Gravity = 14f;
-            burst.LifetimeMin = 0.35f;
-            burst.LifetimeMax = 0.7f;
-            burst.SizeMin = 0.18f;
-            burst.SizeMax = 0.38f;
-            burst.EndSize = 0.3f;
+            burst.Gravity = 9f;
+            burst.LifetimeMin = 0.4f;
+            burst.LifetimeMax = 0.75f;
+            burst.SizeMin = 0.28f;
+            burst.SizeMax = 0.5f;
+            burst.EndSize = 0.45f;
             burst.Spin = 360f;
             burst.Fade = true;
             burst.SortingOrder = ParticleOrder;
