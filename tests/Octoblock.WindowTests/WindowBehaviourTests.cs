@@ -35,12 +35,13 @@ public sealed class WindowBehaviourTests
         using var game = GameProcess.Start();
 
         game.Resize(width, height);
-        // The first frame after the resize may still be on its way.
-        game.WaitUntil(() => game.Screenshot($"resized-{width}x{height}") is var s && s.Width == width && IsBar(s[0, 0]),
+        // The first frames after the resize may still be drawn at the old size (anchored at the bottom
+        // left, as GL draws), so wait until both opposite corners are bars.
+        game.WaitUntil(() => game.Screenshot($"resized-{width}x{height}") is var s && s.Width == width && s.Height == height
+                && IsBar(s[0, 0]) && IsBar(s[width - 1, height - 1]),
             Wait, "a letterboxed frame");
         var shot = PngImage.Load(GameProcess.ScreenshotPath($"resized-{width}x{height}"));
 
-        Assert.True(IsBar(shot[width - 1, height - 1]));
         Assert.False(IsBar(shot[width / 2, height / 2]));
         WindowLifecycleTests.AssertEmptyBoard(shot, game.ToWindow);
         game.SendSigterm();
