@@ -56,20 +56,7 @@ public sealed class SpriteSpread : Component
     {
         // Frozen like the interface ripple, so a stop means the same on both.
         if (!enableAnimating) return;
-        float dt = Time.DeltaTime;
-        if (!starting)
-        {
-            t += dt;
-            if (t >= delayStart)
-            {
-                t = 0;
-                starting = true;
-            }
-            return;
-        }
-        if (t >= Duration) return;
-        t += dt;
-        float p = Math.Clamp(t / Duration, 0f, 1f);
+        if (!SpreadTiming.Step(ref t, ref starting, delayStart, Duration, Time.DeltaTime, out float p)) return;
         if (image != null) image.Alpha = fromOpacity + ((toOpacity - fromOpacity) * p);
         if (t >= Duration && repeating)
         {
