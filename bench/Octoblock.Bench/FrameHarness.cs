@@ -149,7 +149,8 @@ public static class FrameHarness
     private static long ThreadCpuNanoseconds()
     {
         if (!OperatingSystem.IsLinux()) return Stopwatch.GetTimestamp() * (1_000_000_000L / Stopwatch.Frequency);
-        ClockGetTime(ClockThreadCpuTime, out var t);
+        // A failed call leaves t zero: the sample then reads as no CPU time, which the report shows.
+        _ = ClockGetTime(ClockThreadCpuTime, out var t);
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
 

@@ -6,7 +6,7 @@ namespace Octoblock.Bench;
 
 /// <summary>One frame with 10,000 live routines (each stepping every frame) and 10,000 live tweens.</summary>
 [MemoryDiagnoser]
-public class ScaleBenchmark
+public class ScaleBenchmark : IDisposable
 {
     private HeadlessHost host = null!;
     private static float sink;
@@ -33,7 +33,11 @@ public class ScaleBenchmark
 
     /// <summary>Disposes the host.</summary>
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Dispose()
+    {
+        host?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>One whole engine frame.</summary>
     [Benchmark]

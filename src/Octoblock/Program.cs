@@ -76,12 +76,12 @@ public static class Program
         }
         else
         {
-            var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+            using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
             GameTracer.ScreenToWindow = p => host.Letterbox.ScreenToWindow(p);
             code = host.Run();
         }
         audio.Shutdown();
-        engine.Trace.Dispose();
+        engine.Dispose();
         log.Info($"Octoblock stopped with exit code {code}");
         return code;
     }

@@ -69,5 +69,5 @@ public sealed class WindowBehaviourTests
 
     private static bool IsBar(Rgba c) => c.R < 3 && c.G < 3 && c.B < 3;
 
-    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
+    private static int Count(string text, string what) => Regex.Count(text, Regex.Escape(what));
 }

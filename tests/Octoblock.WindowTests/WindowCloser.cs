@@ -27,11 +27,11 @@ public static class WindowCloser
                 Data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
             };
             if (XSendEvent(display, window, false, 0, ref message) == 0) throw new InvalidOperationException("XSendEvent failed");
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

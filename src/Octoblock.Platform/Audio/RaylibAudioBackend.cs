@@ -315,7 +315,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             try
             {
                 delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> quiet = &Ignore;
-                snd_lib_error_set_handler((IntPtr)quiet);
+                _ = snd_lib_error_set_handler((IntPtr)quiet);
                 return new Restore(true);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -332,7 +332,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             public void Dispose()
             {
-                if (silenced) snd_lib_error_set_handler(IntPtr.Zero);
+                if (silenced) _ = snd_lib_error_set_handler(IntPtr.Zero);
             }
         }
     }

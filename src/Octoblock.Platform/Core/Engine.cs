@@ -6,7 +6,7 @@ namespace Octoblock.Platform;
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
 /// by drawing order, then the canvas, then overlays. Hosts feed input before calling <see cref="RunFrame"/>.
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     private const int MaxFixedStepsPerFrame = 8;
 
@@ -317,5 +317,12 @@ public sealed class Engine
         anyDestroyed = false;
         components.RemoveAll(c => c.IsDestroyed);
         objects.RemoveAll(o => o.IsDestroyed);
+    }
+
+    /// <summary>Closes what the engine opened itself: the trace file and the preferences writer. The log belongs to whoever made it.</summary>
+    public void Dispose()
+    {
+        Trace.Dispose();
+        prefs?.Dispose();
     }
 }

@@ -21,7 +21,7 @@ internal static class DisplayProbe
                 string name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
                 return name.Length == 0 ? "DISPLAY is not set" : $"cannot connect to the X display '{name}'";
             }
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
         catch (DllNotFoundException)

@@ -111,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
-        Engine.Trace.Dispose();
+        Engine.Dispose();
         Engine.Log.Dispose();
         if (ownsDataDirectory)
         {

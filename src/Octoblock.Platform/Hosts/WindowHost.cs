@@ -10,7 +10,7 @@ namespace Octoblock.Platform;
 /// letterboxed in the window. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
 /// game and then quit it; losing focus pauses it until focus comes back.
 /// </summary>
-public sealed class WindowHost
+public sealed class WindowHost : IDisposable
 {
     // The keys the game reads, each with the raylib key and a second one that means the same.
     private static readonly (Key Key, KeyboardKey Main, KeyboardKey Other)[] KeyMap =
@@ -259,5 +259,12 @@ public sealed class WindowHost
         if (string.IsNullOrEmpty(trace)) return "";
         int end = trace.IndexOf('\n');
         return (end < 0 ? trace : trace[..end]).Trim();
+    }
+
+    /// <summary>Releases the renderer if <see cref="Run"/> did not get to its own shutdown.</summary>
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        renderer = null;
     }
 }

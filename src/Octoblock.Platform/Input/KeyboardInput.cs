@@ -3,7 +3,32 @@ namespace Octoblock.Platform;
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
-    Escape, Enter, Space, Tab, Left, Right, Up, Down, One, Two, Three, F11, Backspace,
+    /// <summary>The back key: puts a held piece back, closes a popup.</summary>
+    Escape,
+    /// <summary>Drops the held piece (either Enter key).</summary>
+    Enter,
+    /// <summary>Drops the held piece.</summary>
+    Space,
+    /// <summary>Picks the next tray piece.</summary>
+    Tab,
+    /// <summary>Moves the held piece one cell left.</summary>
+    Left,
+    /// <summary>Moves the held piece one cell right.</summary>
+    Right,
+    /// <summary>Moves the held piece one cell up.</summary>
+    Up,
+    /// <summary>Moves the held piece one cell down.</summary>
+    Down,
+    /// <summary>Picks the first tray piece.</summary>
+    One,
+    /// <summary>Picks the second tray piece.</summary>
+    Two,
+    /// <summary>Picks the third tray piece.</summary>
+    Three,
+    /// <summary>Toggles fullscreen.</summary>
+    F11,
+    /// <summary>Read by the game as a second back key where a keyboard has no Escape handy.</summary>
+    Backspace,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

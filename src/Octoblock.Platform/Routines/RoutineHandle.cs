@@ -55,4 +55,10 @@ public readonly struct RoutineHandle : IEquatable<RoutineHandle>
 
     /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(routine, generation);
+
+    /// <summary>True when both handles name the same run of the same routine.</summary>
+    public static bool operator ==(RoutineHandle left, RoutineHandle right) => left.Equals(right);
+
+    /// <summary>True when the handles name different routines or runs.</summary>
+    public static bool operator !=(RoutineHandle left, RoutineHandle right) => !left.Equals(right);
 }

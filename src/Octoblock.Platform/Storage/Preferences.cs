@@ -7,7 +7,7 @@ namespace Octoblock.Platform;
 /// Integers and texts under keys, kept in <c>prefs.json</c> (one JSON object). Every setter rewrites the
 /// file by atomic replace, so a crash leaves either the old file or the new one, never half of one.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
     /// <summary>File name inside the data directory.</summary>
     public const string FileName = "prefs.json";
@@ -24,12 +24,12 @@ public sealed class Preferences
     private readonly Log log;
     private readonly string tempPath;
 
-    /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
     private static readonly byte[] NewLine = { (byte)'\n' };
     private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
     private Utf8JsonWriter? jsonWriter;
     private bool directoryReady;
 
+    /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
     public Preferences(string directory, Log log)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -226,5 +226,12 @@ public sealed class Preferences
             log.Error($"cannot write preferences {FilePath}: {ex.Message}");
             try { File.Delete(tempPath); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Releases the reused JSON writer; every value is already on disk.</summary>
+    public void Dispose()
+    {
+        jsonWriter?.Dispose();
+        jsonWriter = null;
     }
 }

@@ -7,8 +7,8 @@ public class SceneTests
     private static HeadlessHost HostWithScenes(List<string> built)
     {
         var host = new HeadlessHost();
-        host.Engine.Scenes.Register("First", 0, _ => { built.Add("First"); new SceneObject("first-object"); });
-        host.Engine.Scenes.Register("Second", 1, _ => { built.Add("Second"); new SceneObject("second-object"); });
+        host.Engine.Scenes.Register("First", 0, engine => { built.Add("First"); _ = new SceneObject("first-object"); });
+        host.Engine.Scenes.Register("Second", 1, engine => { built.Add("Second"); _ = new SceneObject("second-object"); });
         return host;
     }
 

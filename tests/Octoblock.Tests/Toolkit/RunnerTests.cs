@@ -167,8 +167,8 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void The_host_is_one_kept_object_named_Runner_that_survives_scene_loads()
     {
-        host.Engine.Scenes.Register("First", 0, _ => new SceneObject("first-thing"));
-        host.Engine.Scenes.Register("Second", 1, _ => new SceneObject("second-thing"));
+        host.Engine.Scenes.Register("First", 0, engine => _ = new SceneObject("first-thing"));
+        host.Engine.Scenes.Register("Second", 1, engine => _ = new SceneObject("second-thing"));
         host.Engine.Scenes.Load("First");
         host.Step(0.05f);
 

@@ -6,17 +6,24 @@ public static class MainState
     /// <summary>Game states.</summary>
     public enum State
     {
+        /// <summary>Not in a game.</summary>
         Home = 0,
+        /// <summary>A game is being played.</summary>
         Ingame = 1,
+        /// <summary>The game has ended; the board is graying or the end popup is up.</summary>
         GameOver = 2,
+        /// <summary>The game is paused.</summary>
         Pause = 3,
+        /// <summary>Waiting for something outside play, such as a popup.</summary>
         Waiting = 4,
+        /// <summary>The game is quitting.</summary>
         Exit = 5,
     }
 
     /// <summary>Play modes; only one exists.</summary>
     public enum TypePlay
     {
+        /// <summary>The one play mode.</summary>
         Normal = 0,
     }
 
