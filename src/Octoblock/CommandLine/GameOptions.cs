@@ -12,7 +12,7 @@ public sealed record GameOptions
     /// <summary>Seed of the one random source, so a game can be replayed; null for a fresh one.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Scene to start in, skipping the splash and loading; null for the normal start.</summary>
+    /// <summary>Scene to start in; null for the default scene.</summary>
     public string? Scene { get; init; }
 
     /// <summary>Window size in pixels.</summary>

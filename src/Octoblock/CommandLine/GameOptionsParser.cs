@@ -98,7 +98,7 @@ public static class GameOptionsParser
 
         public readonly Option<string?> Scene = new("--scene")
         {
-            Description = "Start at this scene, skipping the splash and loading",
+            Description = "Start at this scene by name (MainScene is the only one today)",
             HelpName = "NAME",
         };
 
