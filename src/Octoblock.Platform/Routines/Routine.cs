@@ -8,7 +8,7 @@ internal sealed class Routine
     private readonly Stack<IEnumerator> nested = new();
 
     internal int Generation { get; private set; }
-    internal RoutineState State { get; private set; }
+    internal HandleState State { get; private set; }
     internal Component? Owner { get; private set; }
     internal IEnumerator? Body { get; private set; }
 
@@ -21,26 +21,26 @@ internal sealed class Routine
     internal bool InList;
 
     private int previousGeneration = -1;
-    private RoutineState previousEnd;
+    private HandleState previousEnd;
 
     internal void Begin(Component owner, IEnumerator body)
     {
         Owner = owner;
         Body = body;
-        State = RoutineState.Running;
+        State = HandleState.Running;
         WaitKind = WaitKind.NextFrame;
         nested.Clear();
     }
 
     internal void MarkStopped()
     {
-        if (State == RoutineState.Running) State = RoutineState.Stopped;
+        if (State == HandleState.Running) State = HandleState.Stopped;
     }
 
-    internal void MarkDone() => State = RoutineState.Done;
+    internal void MarkDone() => State = HandleState.Done;
 
-    internal RoutineState EndedAs(int generation) =>
-        generation == previousGeneration ? previousEnd : RoutineState.Ended;
+    internal HandleState EndedAs(int generation) =>
+        generation == previousGeneration ? previousEnd : HandleState.Ended;
 
     /// <summary>The iterator to advance now: the innermost nested one.</summary>
     internal IEnumerator Current => nested.Count > 0 ? nested.Peek() : Body!;

@@ -1,20 +1,5 @@
 namespace Octoblock.Platform;
 
-/// <summary>The state of a stepped routine.</summary>
-public enum RoutineState
-{
-    /// <summary>No routine behind the handle (default handle).</summary>
-    None,
-    /// <summary>Started and not yet ended.</summary>
-    Running,
-    /// <summary>Ran to its end.</summary>
-    Done,
-    /// <summary>Stopped by its handle, by its owner or by its object going inactive.</summary>
-    Stopped,
-    /// <summary>Ended long ago; its record has been reused, so how it ended is no longer known.</summary>
-    Ended,
-}
-
 /// <summary>Handle of a started routine. Stale handles are harmless: records are recycled with a new generation.</summary>
 public readonly struct RoutineHandle : IEquatable<RoutineHandle>
 {
@@ -28,14 +13,14 @@ public readonly struct RoutineHandle : IEquatable<RoutineHandle>
     }
 
     /// <summary>True while the routine has not ended.</summary>
-    public bool IsRunning => State == RoutineState.Running;
+    public bool IsRunning => State == HandleState.Running;
 
     /// <summary>The routine's state; a recycled record reports how this routine ended.</summary>
-    public RoutineState State
+    public HandleState State
     {
         get
         {
-            if (routine == null) return RoutineState.None;
+            if (routine == null) return HandleState.None;
             if (routine.Generation != generation) return routine.EndedAs(generation);
             return routine.State;
         }

@@ -24,8 +24,8 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            foreach (var r in active) if (r.State == RoutineState.Running) n++;
-            foreach (var r in started) if (r.State == RoutineState.Running) n++;
+            foreach (var r in active) if (r.State == HandleState.Running) n++;
+            foreach (var r in started) if (r.State == HandleState.Running) n++;
             return n;
         }
     }
@@ -45,7 +45,7 @@ public sealed class RoutineScheduler
         owner.RoutineCount++;
         Step(routine);
 
-        if (routine.State == RoutineState.Running)
+        if (routine.State == HandleState.Running)
         {
             routine.InList = true;
             (walking ? started : active).Add(routine);
@@ -72,7 +72,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.State == RoutineState.Running && r.WaitKind == WaitKind.FixedStep && r.WaitFixedStep < step)
+            if (r.State == HandleState.Running && r.WaitKind == WaitKind.FixedStep && r.WaitFixedStep < step)
                 Step(r);
         }
         walking = false;
@@ -87,7 +87,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.State != RoutineState.Running || r.LastStepFrame == frame) continue;
+            if (r.State != HandleState.Running || r.LastStepFrame == frame) continue;
             if (IsDue(r)) Step(r);
         }
         walking = false;
@@ -135,7 +135,7 @@ public sealed class RoutineScheduler
                 r.MarkStopped();
                 return;
             }
-            if (r.State != RoutineState.Running) return; // stopped itself
+            if (r.State != HandleState.Running) return; // stopped itself
             if (!moved)
             {
                 if (r.PopNested()) continue;
@@ -185,7 +185,7 @@ public sealed class RoutineScheduler
         for (int read = 0; read < active.Count; read++)
         {
             var r = active[read];
-            if (r.State == RoutineState.Running) active[write++] = r;
+            if (r.State == HandleState.Running) active[write++] = r;
             else End(r);
         }
         active.RemoveRange(write, active.Count - write);
@@ -193,7 +193,7 @@ public sealed class RoutineScheduler
         {
             foreach (var r in started)
             {
-                if (r.State == RoutineState.Running) active.Add(r);
+                if (r.State == HandleState.Running) active.Add(r);
                 else End(r);
             }
             started.Clear();

@@ -54,6 +54,10 @@ public sealed class RunInfo
     /// <summary>True when the task is kept out of the service's list.</summary>
     public bool IsSkipAdd() => skipAdd;
 
+    /// <summary>Where the task is, read from its routine: none before <see cref="Run"/> (or for a kind with no
+    /// routine), running, done once it ran to its end, stopped by <see cref="Stop"/> or with its host, ended long ago.</summary>
+    public HandleState State => routine is RoutineHandle handle ? handle.State : HandleState.None;
+
     /// <summary>Starts the routine for the task's kind (its first step runs now), then registers the task.</summary>
     public void Run()
     {

@@ -166,13 +166,64 @@ public class RoutineTests
         var first = p.StartRoutine(p.Steps("a", 100));
         first.Stop();
         host.Step();
-        Assert.Equal(RoutineState.Stopped, first.State);
+        Assert.Equal(HandleState.Stopped, first.State);
 
         var second = p.StartRoutine(p.Steps("b", 100)); // likely reuses the first record
         first.Stop();
         host.Step();
         Assert.True(second.IsRunning);
         Assert.Contains("b1", p.Journal);
+    }
+
+    public enum Ending
+    {
+        RunsOut,
+        StoppedByHandle,
+        OwnerStopsAll,
+        OwnerDestroyed,
+        Throws,
+    }
+
+    [Theory]
+    [InlineData(Ending.RunsOut, HandleState.Done)]
+    [InlineData(Ending.StoppedByHandle, HandleState.Stopped)]
+    [InlineData(Ending.OwnerStopsAll, HandleState.Stopped)]
+    [InlineData(Ending.OwnerDestroyed, HandleState.Stopped)]
+    [InlineData(Ending.Throws, HandleState.Stopped)]
+    public void A_routine_handle_reports_how_it_ended_until_its_record_has_run_again(Ending ending, HandleState expected)
+    {
+        var (host, p) = Setup();
+        using var _ = host;
+        var owner = new SceneObject("owner").AddComponent<Quiet>();
+        IEnumerator Body()
+        {
+            yield return null;
+            if (ending == Ending.Throws) throw new InvalidOperationException("planned");
+            yield return null;
+        }
+        Assert.Equal(HandleState.None, default(RoutineHandle).State);
+        var routine = owner.StartRoutine(Body());
+        Assert.Equal(HandleState.Running, routine.State);
+
+        switch (ending)
+        {
+            case Ending.StoppedByHandle: routine.Stop(); break;
+            case Ending.OwnerStopsAll: owner.StopAllRoutines(); break;
+            case Ending.OwnerDestroyed: owner.SceneObject.Destroy(); break;
+        }
+        host.Step();
+        host.Step();
+        host.Step();
+        Assert.Equal(expected, routine.State);
+
+        var next = p.StartRoutine(p.Steps("n", 1)); // the pool hands the same record out again
+        Assert.Equal(expected, routine.State);
+        Assert.Equal(HandleState.Running, next.State);
+        host.Step();
+        host.Step();
+        // Once the record's next run has ended too, the first one's ending is forgotten.
+        Assert.Equal(HandleState.Done, next.State);
+        Assert.Equal(HandleState.Ended, routine.State);
     }
 
     [Fact]

@@ -209,6 +209,34 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_task_handle_reports_running_then_done_or_stopped()
+    {
+        Assert.Equal(HandleState.None, new RunInfo(Runner.GetInstance()).SetType(RunInfoType.Delay).State); // not run
+        Assert.Equal(HandleState.Done, Runner.WaitCondition(() => true, null).State); // ended inside the call
+        var delay = Runner.Delay(0.2f, record);
+        var lerp = Runner.Lerp(0.2f, (_, _) => { });
+        var repeat = Runner.Repeat(0.1f, record);
+        var listed = Runner.EveryFrame(null);
+        Assert.All(new[] { delay, lerp, repeat, listed }, t => Assert.Equal(HandleState.Running, t.State));
+
+        Frames(4, 0.1f);
+        Assert.Equal(HandleState.Done, delay.State);
+        Assert.Equal(HandleState.Done, lerp.State);
+        Assert.Equal(HandleState.Running, repeat.State);
+
+        repeat.Stop();
+        Assert.Equal(HandleState.Stopped, repeat.State);
+        Runner.StopAll();
+        Assert.Equal(HandleState.Stopped, listed.State);
+        Assert.Equal(HandleState.Done, delay.State); // stopping a finished task changes nothing
+
+        var kept = Runner.Delay(1f, record, skipAddToList: true);
+        Runner.GetInstance().SceneObject.Destroy();
+        host.Step(0.1f);
+        Assert.Equal(HandleState.Stopped, kept.State);
+    }
+
+    [Fact]
     public void A_host_left_over_from_another_engine_is_not_used()
     {
         var first = Runner.GetInstance();
