@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
@@ -153,11 +154,8 @@ public sealed class ScreenCtr : Component
     }
 
     /// <summary>A fifth-power ease-out from <paramref name="start"/> to <paramref name="end"/>, despite the name.</summary>
-    public float easeOutQuad(float start, float end, float value)
-    {
-        value--;
-        return start + ((end - start) * ((value * value * value * value * value) + 1));
-    }
+    public float easeOutQuad(float start, float end, float value) =>
+        start + ((end - start) * Easings.QuinticEaseOut(value));
 
     private static Vector2 Home(Transform part) => new(part.LocalPosition.X, part.LocalPosition.Y);
 }
