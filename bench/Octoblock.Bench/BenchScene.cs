@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Bench;
 
@@ -87,7 +88,7 @@ public static class BenchScene
         for (int i = 0; i < 64; i++)
         {
             var t = contents.Sprites[1 + i].Transform;
-            engine.Tweens.ScaleLocal(t, new Vector3(0.7f, 0.7f, 1), 1000f).SetEase(Ease.InOutSine);
+            engine.Tweens.ScaleLocal(t, new Vector3(0.7f, 0.7f, 1), 1000f).SetEase(Easings.Functions.SineInOut);
         }
     }
 

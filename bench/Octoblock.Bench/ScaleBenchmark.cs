@@ -1,6 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Bench;
 
@@ -26,7 +27,7 @@ public class ScaleBenchmark : IDisposable
         for (int i = 0; i < Count; i++)
         {
             owner.StartRoutine(EveryFrame());
-            host.Engine.Tweens.Float(get, set, 1f, 1e6f).SetEase(Ease.OutQuad);
+            host.Engine.Tweens.Float(get, set, 1f, 1e6f).SetEase(Easings.Functions.QuadOut);
         }
         host.Step(1f / 60f);
     }

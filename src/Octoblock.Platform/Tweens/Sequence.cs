@@ -24,6 +24,10 @@ public readonly struct Sequence : IWaitable, IEquatable<Sequence>
     /// <summary>True once the sequence has completed or been killed.</summary>
     public bool IsDone => !IsActive;
 
+    /// <summary>Where the sequence is: running, done (also when jumped to the end), stopped (killed or its linked
+    /// object destroyed), ended (long ago), or none for the default handle.</summary>
+    public HandleState State => record == null ? HandleState.None : record.StateFor(version);
+
     /// <summary>Total length in seconds (0 once done).</summary>
     public float Duration => Live is { IsFinished: false } r ? (float)r.Duration : 0f;
 

@@ -13,6 +13,8 @@ internal sealed class SequenceRecord
     private double clock;
     private double duration;
     private int doneCount;
+    private int previousVersion = -1;
+    private HandleState previousEnd;
 
     internal SequenceRecord(TweenSystem system) => System = system;
 
@@ -115,6 +117,13 @@ internal sealed class SequenceRecord
         System.Invoke(Completed, "OnComplete");
     }
 
+    /// <summary>The state as the handle of use <paramref name="version"/> of the record reads it.</summary>
+    internal HandleState StateFor(int version)
+    {
+        if (version == Version) return State.ToHandleState();
+        return version == previousVersion ? previousEnd : HandleState.Ended;
+    }
+
     /// <summary>Hands the sequence's tweens back with it; a tween still in the system's list is recycled from there.</summary>
     internal void Recycle()
     {
@@ -126,6 +135,9 @@ internal sealed class SequenceRecord
             if (!tween.InList) System.RecycleTween(tween);
         }
         items.Clear();
+        // The use that ends here stays readable until the record is handed out again.
+        previousVersion = Version;
+        previousEnd = State.ToHandleState();
         Version++;
         State = TweenState.Idle;
         Completed = null;

@@ -4,7 +4,8 @@ namespace Octoblock.Platform;
 /// Handle of a tween made by <see cref="TweenSystem"/>. The tween itself is a pooled record; the handle
 /// remembers which use of the record it belongs to, so a handle kept past the tween's end is harmless:
 /// it reports done, and its Kill and setters do nothing, even after the record runs a newer tween.
-/// The default handle is a tween that is already done. The ease is OutQuad unless set.
+/// The default handle is a tween that is already done. The tween moves at constant speed unless it is
+/// given a curve; the engine keeps no named curves, the game hands in its own.
 /// Start values are read when the tween starts, after its delay.
 /// </summary>
 public readonly struct Tween : IWaitable, IEquatable<Tween>
@@ -24,24 +25,18 @@ public readonly struct Tween : IWaitable, IEquatable<Tween>
     /// <summary>True once the tween has completed or been killed (a routine can yield the tween).</summary>
     public bool IsDone => !IsActive;
 
+    /// <summary>Where the tween is: running (its delay included), done (also when jumped to the end), stopped
+    /// (killed or its linked object destroyed), ended (long ago), or none for the default handle.</summary>
+    public HandleState State => record == null ? HandleState.None : record.StateFor(version);
+
     /// <summary>The record behind the handle, whichever use of it runs now (tests check pooling with it).</summary>
     internal TweenRecord? Record => record;
 
     /// <summary>The record while this handle's use of it lasts, else null.</summary>
     internal TweenRecord? Live => record != null && record.Version == version ? record : null;
 
-    /// <summary>Uses one of the standard curves.</summary>
-    public Tween SetEase(Ease ease)
-    {
-        if (Live is { } r)
-        {
-            r.Ease = ease;
-            r.Curve = null;
-        }
-        return this;
-    }
-
-    /// <summary>Uses a custom curve from progress 0..1 to eased progress.</summary>
+    /// <summary>Eases the tween by <paramref name="curve"/>, from progress 0..1 to eased progress; it is read on 0..1
+    /// only and the tween still ends exactly on its end value. Keep the delegate in a field: a new lambda per tween allocates.</summary>
     public Tween SetEase(Func<float, float> curve)
     {
         ArgumentNullException.ThrowIfNull(curve);

@@ -10,6 +10,9 @@ internal sealed class TweenRecord
 {
     internal const double Tolerance = 1e-6;
 
+    /// <summary>The curve of a tween that sets none: constant speed. The engine keeps no curves of its own.</summary>
+    internal static readonly Func<float, float> Linear = static t => t;
+
     internal TweenRecord(TweenSystem system) => System = system;
 
     internal TweenSystem System { get; }
@@ -25,8 +28,7 @@ internal sealed class TweenRecord
     internal Vector3 FromVector, ToVector;
     internal float FromValue, ToValue;
     internal float Duration, Delay;
-    internal Ease Ease;
-    internal Func<float, float>? Curve;
+    internal Func<float, float> Curve = Linear;
     internal bool Unscaled;
     internal Action? Completed;
     internal SceneObject? Link;
@@ -34,6 +36,8 @@ internal sealed class TweenRecord
     internal int CreatedFrame;
     internal bool InList;
     private double clock;
+    private int previousVersion = -1;
+    private HandleState previousEnd;
 
     internal bool IsFinished => State is TweenState.Completed or TweenState.Killed or TweenState.Idle;
 
@@ -48,7 +52,7 @@ internal sealed class TweenRecord
         State = TweenState.Waiting;
         Duration = duration > 0 && float.IsFinite(duration) ? duration : 0;
         Delay = 0;
-        Ease = Ease.OutQuad;
+        Curve = Linear;
         CreatedFrame = frame;
         clock = 0;
     }
@@ -81,8 +85,9 @@ internal sealed class TweenRecord
             Finish();
             return true;
         }
-        float progress = (float)(local / Duration);
-        Apply(Curve != null ? Curve(progress) : Easing.Evaluate(Ease, progress));
+        // Within the slack of the start the progress can dip below 0; every curve is read on 0..1 only.
+        float progress = Math.Clamp((float)(local / Duration), 0f, 1f);
+        Apply(Curve(progress));
         return false;
     }
 
@@ -108,15 +113,25 @@ internal sealed class TweenRecord
         System.Invoke(Completed, "OnComplete");
     }
 
+    /// <summary>The state as the handle of use <paramref name="version"/> of the record reads it.</summary>
+    internal HandleState StateFor(int version)
+    {
+        if (version == Version) return State.ToHandleState();
+        return version == previousVersion ? previousEnd : HandleState.Ended;
+    }
+
     internal void Recycle()
     {
+        // The use that ends here stays readable until the record is handed out again.
+        previousVersion = Version;
+        previousEnd = State.ToHandleState();
         Version++;
         State = TweenState.Idle;
         Transform = null;
         AlphaTarget = null;
         Getter = null;
         Setter = null;
-        Curve = null;
+        Curve = Linear;
         Completed = null;
         Link = null;
         Owner = null;

@@ -14,3 +14,15 @@ internal enum TweenState
     /// <summary>Stopped where it stood.</summary>
     Killed,
 }
+
+/// <summary>Reads a record's state in the words every handle uses.</summary>
+internal static class TweenStates
+{
+    internal static HandleState ToHandleState(this TweenState state) => state switch
+    {
+        TweenState.Waiting or TweenState.Running => HandleState.Running,
+        TweenState.Completed => HandleState.Done,
+        TweenState.Killed => HandleState.Stopped,
+        _ => HandleState.Ended, // a pooled record belongs to no handle's use any more
+    };
+}

@@ -1,8 +1,11 @@
 namespace Octoblock.Toolkit;
 
 /// <summary>
-/// Easing curves over progress 0..1, all in 32-bit floats with the constants below, so a curve gives
-/// the same value wherever it is evaluated.
+/// The game's one table of easing curves, over progress 0..1: the normalized single-parameter forms of
+/// the usual ease-in/ease-out equations (the back curves overshoot about 38 %, not the 10 % of the
+/// other common variant). Everything that eases uses these: the tween system through <see cref="Curve"/>,
+/// per-frame code through the named operations, the deferred eased task through <see cref="Interpolate"/>.
+/// All in 32-bit floats with the constants below, so a curve gives the same value wherever it is evaluated.
 /// </summary>
 public static class Easings
 {
@@ -114,6 +117,24 @@ public static class Easings
         Functions.BounceInOut => BounceEaseInOut(p),
         _ => Linear(p),
     };
+
+    // One delegate per number, made once, so easing a tween allocates nothing; each reads the switch above.
+    private static readonly Func<float, float>[] curves = MakeCurves();
+
+    /// <summary>The curve of <paramref name="function"/> as a delegate, for the tween system's SetEase; unknown curves give p, as in <see cref="Interpolate"/>.</summary>
+    public static Func<float, float> Curve(Functions function) =>
+        (uint)function < (uint)curves.Length ? curves[(int)function] : curves[(int)Functions.Linear];
+
+    private static Func<float, float>[] MakeCurves()
+    {
+        var all = new Func<float, float>[(int)Functions.BounceInOut + 1];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var function = (Functions)i;
+            all[i] = p => Interpolate(p, function);
+        }
+        return all;
+    }
 
     /// <summary>p unchanged.</summary>
     public static float Linear(float p) => p;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
+using Octoblock.Toolkit;
+using F = Octoblock.Toolkit.Easings.Functions;
 
 namespace Octoblock.Tests.Platform;
 
@@ -16,42 +18,6 @@ public class TweenTests
         for (int i = 0; i < count; i++) host.Step(dt);
     }
 
-    // ---- curves ----
-
-    public static TheoryData<Ease> AllEases()
-    {
-        var data = new TheoryData<Ease>();
-        foreach (var e in Enum.GetValues<Ease>()) data.Add(e);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(AllEases))]
-    public void Every_curve_starts_at_0_ends_at_1_and_meets_its_ends_smoothly(Ease ease)
-    {
-        Assert.Equal(0f, Easing.Evaluate(ease, 0f));
-        Assert.Equal(1f, Easing.Evaluate(ease, 1f));
-        // Close to the ends the formula itself must be close to 0 and 1, not only the clamp.
-        Assert.InRange(Easing.Evaluate(ease, 1e-4f), -0.02f, 0.02f);
-        Assert.InRange(Easing.Evaluate(ease, 1 - 1e-4f), 0.98f, 1.02f);
-    }
-
-    [Theory]
-    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
-    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
-    [InlineData(Ease.OutQuad, 0.2f, 0.36f)]
-    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
-    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
-    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
-    [InlineData(Ease.OutBack, 0.5f, 1.0876975f)]
-    [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
-    [InlineData(Ease.OutElastic, 0.5f, 1.015625f)]
-    [InlineData(Ease.InElastic, 0.5f, -0.015625f)]
-    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
-    [InlineData(Ease.InOutExpo, 0.5f, 0.5f)]
-    public void Curves_pass_through_their_known_values(Ease ease, float t, float expected) =>
-        Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
-
     // ---- single tweens ----
 
     [Theory]
@@ -64,7 +30,7 @@ public class TweenTests
         var box = new SceneObject("box");
         var to = new Vector3(1.1f, -2.3f, 0.7f);
         int completed = 0;
-        var tween = host.Engine.Tweens.MoveLocal(box.Transform, to, 0.3f).SetEase(Ease.OutBack).OnComplete(() => completed++);
+        var tween = host.Engine.Tweens.MoveLocal(box.Transform, to, 0.3f).SetEase(F.BackOut).OnComplete(() => completed++);
 
         Frames(host, endFrame - 1, dt);
         Assert.NotEqual(to, box.Transform.LocalPosition);
@@ -88,13 +54,16 @@ public class TweenTests
         var fader = new Fader();
         var box = new SceneObject("box");
         box.Transform.LocalScale = new Vector3(1.5f);
-        host.Engine.Tweens.Alpha(fader, 1f, 1f).SetEase(Ease.OutQuad);
+        host.Engine.Tweens.Alpha(fader, 1f, 1f).SetEase(F.QuadOut);
         host.Engine.Tweens.ScaleLocal(box.Transform, Vector3.One, 1f).SetEase(t => t * t * t);
+        float plain = 0;
+        host.Engine.Tweens.Float(() => plain, v => plain = v, 10f, 1f); // no curve: constant speed
 
         Frames(host, 5, 0.1f);
 
         Assert.Equal(0.75f, fader.Alpha, 5);
         Assert.Equal(1.5f - 0.5f * 0.125f, box.Transform.LocalScale.X, 5);
+        Assert.Equal(5f, plain, 4);
     }
 
     [Fact]
@@ -118,7 +87,7 @@ public class TweenTests
     {
         using var host = new HeadlessHost();
         var fader = new Fader();
-        var tween = host.Engine.Tweens.Alpha(fader, 1f, 0.2f).SetEase(Ease.Linear).SetDelay(0.1f);
+        var tween = host.Engine.Tweens.Alpha(fader, 1f, 0.2f).SetEase(F.Linear).SetDelay(0.1f);
 
         host.Step(0.05f);
         fader.Alpha = 0.5f; // changed during the delay: the tween must start from here
@@ -159,7 +128,7 @@ public class TweenTests
         using var host = new HeadlessHost();
         var fader = new Fader();
         int completed = 0;
-        var tween = host.Engine.Tweens.Alpha(fader, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        var tween = host.Engine.Tweens.Alpha(fader, 1f, 1f).SetEase(F.Linear).OnComplete(() => completed++);
         Frames(host, 4, 0.1f);
 
         tween.Kill(complete);
@@ -171,6 +140,89 @@ public class TweenTests
 
         Assert.Equal(expected, fader.Alpha, 5);
         Assert.Equal(completions, completed);
+    }
+
+    public enum Ending
+    {
+        RunsOut,
+        Killed,
+        Completed,
+        LinkDestroyed,
+    }
+
+    [Theory]
+    [InlineData(Ending.RunsOut, HandleState.Done)]
+    [InlineData(Ending.Killed, HandleState.Stopped)]
+    [InlineData(Ending.Completed, HandleState.Done)]
+    [InlineData(Ending.LinkDestroyed, HandleState.Stopped)]
+    public void A_tween_handle_reports_how_it_ended_until_its_record_has_run_again(Ending ending, HandleState expected)
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("owner");
+        var tweens = host.Engine.Tweens;
+        var tween = tweens.Alpha(new Fader(), 1f, 0.2f).SetDelay(0.1f).SetLink(owner);
+        Assert.Equal(HandleState.Running, tween.State);
+        host.Step(0.1f); // the delay is running time too
+        Assert.Equal(HandleState.Running, tween.State);
+
+        End(ending, owner, tween.Kill, tween.Complete);
+        Frames(host, 3, 0.1f);
+        Assert.Equal(expected, tween.State);
+
+        var next = tweens.Alpha(new Fader(), 1f, 0.1f);
+        Assert.Same(tween.Record, next.Record);
+        Assert.Equal(expected, tween.State);
+        Frames(host, 2, 0.1f);
+        // Once the record's next use has ended too, the first one's ending is forgotten.
+        Assert.Equal(HandleState.Done, next.State);
+        Assert.Equal(HandleState.Ended, tween.State);
+        Assert.Equal(HandleState.None, default(Tween).State);
+    }
+
+    [Theory]
+    [InlineData(Ending.RunsOut, HandleState.Done)]
+    [InlineData(Ending.Killed, HandleState.Stopped)]
+    [InlineData(Ending.Completed, HandleState.Done)]
+    [InlineData(Ending.LinkDestroyed, HandleState.Stopped)]
+    public void A_sequence_handle_and_its_unfinished_tween_report_how_it_ended(Ending ending, HandleState expected)
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("owner");
+        var tweens = host.Engine.Tweens;
+        var fadeIn = tweens.Alpha(new Fader(), 1f, 0.1f);
+        var fadeOut = tweens.Alpha(new Fader(), 0f, 0.2f);
+        var seq = tweens.Sequence().Append(fadeIn).AppendInterval(0.1f).Append(fadeOut).SetLink(owner);
+        Assert.Equal(HandleState.Running, seq.State);
+        Frames(host, 2, 0.1f);
+        Assert.Equal(HandleState.Running, seq.State);
+        Assert.Equal(HandleState.Done, fadeIn.State);
+        Assert.Equal(HandleState.Running, fadeOut.State);
+
+        End(ending, owner, seq.Kill, seq.Complete);
+        Frames(host, 3, 0.1f);
+        Assert.Equal(expected, seq.State);
+        Assert.Equal(HandleState.Done, fadeIn.State);
+        Assert.Equal(expected, fadeOut.State);
+
+        var next = tweens.Sequence().AppendInterval(0.1f);
+        Assert.Same(seq.Record, next.Record);
+        Assert.Equal(expected, seq.State);
+        Frames(host, 2, 0.1f);
+        // Once the record's next use has ended too, the first one's ending is forgotten.
+        Assert.Equal(HandleState.Done, next.State);
+        Assert.Equal(HandleState.Ended, seq.State);
+        Assert.Equal(HandleState.None, default(Sequence).State);
+    }
+
+    private static void End(Ending ending, SceneObject owner, Action<bool> kill, Action complete)
+    {
+        switch (ending)
+        {
+            case Ending.RunsOut: break;
+            case Ending.Killed: kill(false); break;
+            case Ending.Completed: complete(); break;
+            case Ending.LinkDestroyed: owner.Destroy(); break;
+        }
     }
 
     [Fact]
@@ -233,7 +285,7 @@ public class TweenTests
         var fresh = host.Engine.Tweens.Alpha(second, 1f, 0.3f);
         Assert.Same(old.Record, fresh.Record); // the pool handed the same record back
         old.Kill();
-        old.SetEase(Ease.InBack).OnComplete(() => throw new InvalidOperationException("stale"));
+        old.SetEase(F.BackIn).OnComplete(() => throw new InvalidOperationException("stale"));
         Assert.True(old.IsDone);
         Assert.True(fresh.IsActive);
 
@@ -266,7 +318,7 @@ public class TweenTests
         var chained = new Fader();
         // Made inside the step by a callback: it must not take that frame's time too.
         host.Engine.Tweens.Alpha(fader, 1f, 0.1f)
-            .OnComplete(() => host.Engine.Tweens.Alpha(chained, 1f, 0.2f).SetEase(Ease.Linear));
+            .OnComplete(() => host.Engine.Tweens.Alpha(chained, 1f, 0.2f).SetEase(F.Linear));
 
         Frames(host, 1, 0.1f);
         Assert.Equal(0f, chained.Alpha);
@@ -279,7 +331,7 @@ public class TweenTests
     // ---- sequences ----
 
     /// <summary>The panel pattern: fade in 0.3 s, hold 0.15 s, callback, hold 0.15 s, fade out 0.3 s.</summary>
-    private static (Sequence seq, Fader panel, List<double> calls) PanelSequence(HeadlessHost host, Ease ease)
+    private static (Sequence seq, Fader panel, List<double> calls) PanelSequence(HeadlessHost host, F ease)
     {
         var panel = new Fader();
         var calls = new List<double>();
@@ -298,7 +350,7 @@ public class TweenTests
     public void Sequence_runs_each_step_at_its_exact_frame()
     {
         using var host = new HeadlessHost();
-        var (seq, panel, calls) = PanelSequence(host, Ease.OutQuad);
+        var (seq, panel, calls) = PanelSequence(host, F.QuadOut);
         const float dt = 1f / 60f;
         Assert.Equal(0.9f, seq.Duration, 5);
 
@@ -328,7 +380,7 @@ public class TweenTests
     public void A_step_ending_mid_frame_hands_the_rest_of_the_frame_to_the_next()
     {
         using var host = new HeadlessHost();
-        var (seq, panel, calls) = PanelSequence(host, Ease.Linear);
+        var (seq, panel, calls) = PanelSequence(host, F.Linear);
 
         Frames(host, 5, 0.1f); // 0.5: the callback at 0.45 fell inside this frame
         Assert.Single(calls);
@@ -347,9 +399,9 @@ public class TweenTests
         var fader = new Fader();
         var tweens = host.Engine.Tweens;
         var seq = tweens.Sequence()
-            .Append(tweens.MoveLocal(box.Transform, new Vector3(2, 0, 0), 0.2f).SetEase(Ease.Linear))
-            .Join(tweens.ScaleLocal(box.Transform, new Vector3(3, 3, 1), 0.4f).SetEase(Ease.Linear))
-            .Append(tweens.Alpha(fader, 1f, 0.1f).SetEase(Ease.Linear));
+            .Append(tweens.MoveLocal(box.Transform, new Vector3(2, 0, 0), 0.2f).SetEase(F.Linear))
+            .Join(tweens.ScaleLocal(box.Transform, new Vector3(3, 3, 1), 0.4f).SetEase(F.Linear))
+            .Append(tweens.Alpha(fader, 1f, 0.1f).SetEase(F.Linear));
 
         Frames(host, 2, 0.1f);
         Assert.Equal(new Vector3(2, 0, 0), box.Transform.LocalPosition);
@@ -372,7 +424,7 @@ public class TweenTests
     public void Killing_a_sequence_stops_it_or_runs_everything_left_at_once(bool complete, float alpha, int callbacks)
     {
         using var host = new HeadlessHost();
-        var (seq, panel, calls) = PanelSequence(host, Ease.Linear);
+        var (seq, panel, calls) = PanelSequence(host, F.Linear);
         Frames(host, 3, 0.05f); // 0.15: halfway through the fade-in
 
         seq.Kill(complete);
@@ -387,7 +439,7 @@ public class TweenTests
     public void Unscaled_sequence_runs_at_time_scale_zero()
     {
         using var host = new HeadlessHost();
-        var (seq, panel, _) = PanelSequence(host, Ease.Linear);
+        var (seq, panel, _) = PanelSequence(host, F.Linear);
         seq.SetUnscaled();
         host.Engine.Time.TimeScale = 0;
 
@@ -412,7 +464,7 @@ public class TweenTests
             .Append(tweens.Alpha(panel, 1f, 0.2f))
             .OnComplete(() => done++);
         var endsWithPopup = tweens.Sequence()
-            .Append(tweens.Alpha(other, 1f, 0.4f).SetEase(Ease.Linear))
+            .Append(tweens.Alpha(other, 1f, 0.4f).SetEase(F.Linear))
             .OnComplete(() => done += 10)
             .SetLink(popup);
         Frames(host, 1, 0.1f);
@@ -474,7 +526,7 @@ public class TweenTests
         for (int i = 0; i < 200; i++)
         {
             var box = new SceneObject("box" + i);
-            tweens.MoveLocal(box.Transform, new Vector3(i, 1, 0), 100f).SetEase((Ease)(i % 31));
+            tweens.MoveLocal(box.Transform, new Vector3(i, 1, 0), 100f).SetEase((F)(i % 31));
             tweens.ScaleLocal(box.Transform, Vector3.Zero, 100f).SetEase(t => t);
             tweens.Float(() => value, v => value = v, 5f, 100f).SetUnscaled();
             tweens.Sequence().Append(tweens.Alpha(new Fader(), 1f, 50f)).AppendInterval(1f).AppendCallback(() => value++);

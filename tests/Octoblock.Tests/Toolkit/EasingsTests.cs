@@ -1,3 +1,4 @@
+using Octoblock.Platform;
 using Octoblock.Toolkit;
 using F = Octoblock.Toolkit.Easings.Functions;
 
@@ -64,11 +65,52 @@ public class EasingsTests
         return data;
     }
 
-    [Fact]
-    public void Every_curve_but_linear_is_in_the_table()
+    // The curves' fixed numbers, written out by hand: stored and passed values rely on them.
+    private static readonly string[] Numbered =
     {
-        Assert.Equal(30, Curves.Count);
-        Assert.Equal(30, (int)F.BounceInOut);
+        "Linear", "QuadIn", "QuadOut", "QuadInOut", "CubicIn", "CubicOut", "CubicInOut",
+        "QuartIn", "QuartOut", "QuartInOut", "QuintIn", "QuintOut", "QuintInOut",
+        "SineIn", "SineOut", "SineInOut", "CircIn", "CircOut", "CircInOut",
+        "ExpoIn", "ExpoOut", "ExpoInOut", "ElasticIn", "ElasticOut", "ElasticInOut",
+        "BackIn", "BackOut", "BackInOut", "BounceIn", "BounceOut", "BounceInOut",
+    };
+
+    [Fact]
+    public void The_curves_keep_their_numbers_and_each_number_eases_by_its_own_curve()
+    {
+        Assert.Equal(
+            Numbered.Select((name, number) => (number, name)),
+            Enum.GetValues<F>().Select(f => ((int)f, f.ToString())));
+        // By number, as a stored value would reach it: 2 is the quadratic ease-out, 26 the back overshoot.
+        Assert.Equal(0.75f, Easings.Interpolate(0.5f, (F)2), 5);
+        Assert.Equal(1.375f, Easings.Interpolate(0.5f, (F)26), 5);
+    }
+
+    public static TheoryData<int> EveryNumber()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i <= 30; i++) data.Add(i);
+        data.Add(99);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryNumber))]
+    public void A_tween_eased_by_a_curve_follows_it_and_ends_exactly_on_its_end_value(int number)
+    {
+        var function = (F)number;
+        using var host = new HeadlessHost();
+        float value = 0;
+        var tween = host.Engine.Tweens.Float(() => value, v => value = v, 1f, 1f).SetEase(function);
+        for (int frame = 1; frame < 10; frame++)
+        {
+            host.Step(0.1f);
+            Assert.Equal(Easings.Interpolate(frame * 0.1f, function), value, 1e-5);
+        }
+        host.Step(0.1f);
+        Assert.Equal(1f, value);
+        Assert.Equal(HandleState.Done, tween.State);
+        Assert.Same(Easings.Curve(function), Easings.Curve(function)); // made once: easing a tween allocates nothing
     }
 
     [Theory]
@@ -76,7 +118,8 @@ public class EasingsTests
     public void Curve_matches_its_formula_starts_at_0_and_ends_at_1(F function)
     {
         var (named, reference) = Curves[function];
-        foreach (float p in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
+        // Near the ends too: the ends and the middle alone miss a slip in the first or the last piece.
+        foreach (float p in new[] { 0f, 1e-4f, 0.25f, 0.5f, 0.75f, 0.9999f, 1f })
         {
             float value = Easings.Interpolate(p, function);
             Assert.Equal(reference(p), value, 1e-5);
@@ -90,6 +133,9 @@ public class EasingsTests
     [InlineData(F.QuadOut, 0.5f, 0.75)]
     [InlineData(F.BounceOut, 1f, 1.0)]
     [InlineData(F.BackIn, 0.5f, 0.125 - 0.5)]
+    [InlineData(F.BackOut, 0.5f, 1.375)] // 1 − (0.125 − 0.5): the overshoot is this deep
+    [InlineData(F.CubicOut, 0.5f, 0.875)]
+    [InlineData(F.QuadInOut, 0.25f, 0.125)]
     [InlineData(F.ElasticOut, 1f, 1.0)]
     [InlineData(F.BounceOut, 0.5f, 0.71875)] // second arc: 363/160 − 99/20 + 17/5
     [InlineData(F.ExpoIn, 0.5f, 1 / 32.0)]

@@ -52,7 +52,7 @@ public sealed class BreakRecordEffect : Component
         blinkCount = 0;
         var tweens = Engine.Tweens;
         sequence = tweens.Sequence()
-            .Append(tweens.Alpha(canvasGroup, 1f, 0.3f).SetEase(Ease.OutQuad))
+            .Append(tweens.Alpha(canvasGroup, 1f, 0.3f).SetEase(Easings.Functions.QuadOut))
             .AppendInterval(BlinkInterval)
             .AppendCallback(startBlink!);
     }
@@ -69,7 +69,7 @@ public sealed class BreakRecordEffect : Component
         var tweens = Engine.Tweens;
         sequence = tweens.Sequence()
             .AppendInterval(BlinkInterval)
-            .Append(tweens.Alpha(canvasGroup, 0f, 0.3f).SetEase(Ease.InQuad));
+            .Append(tweens.Alpha(canvasGroup, 0f, 0.3f).SetEase(Easings.Functions.QuadIn));
     }
 
     /// <summary>Stops the blink task and kills the fade sequence where it stands.</summary>
