@@ -109,7 +109,7 @@ public sealed class NextViewerControl : Component
         listView[2].state = NextViewer.State.Show;
         CheckImpossiblePattem();
         if (Engine.Trace.Enabled)
-            GameTrace.Deal(new[] { (type0, listView[0].rotateTime), (type1, listView[1].rotateTime), (type2, listView[2].rotateTime) });
+            TraceEvents.Deal(new[] { (type0, listView[0].rotateTime), (type1, listView[1].rotateTime), (type2, listView[2].rotateTime) });
         // Only a board without a free cell defeats single blocks; then the game must end, not sit still.
         if (!dealt) CheckGameOver();
     }
@@ -159,7 +159,7 @@ public sealed class NextViewerControl : Component
     {
         if (!IsGameOver()) return;
         MainState.state = MainState.State.Waiting;
-        GameTrace.GameOver(CurrentScore());
+        TraceEvents.GameOver(CurrentScore());
         StartRoutine(WaitSwitch(true));
     }
 

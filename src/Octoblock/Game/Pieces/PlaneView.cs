@@ -303,7 +303,7 @@ public sealed class PlaneView : Component
         if (Engine.Trace.Enabled)
         {
             int points = CurrentScore() - scoreBefore;
-            GameTrace.Placement(selected, newBlocks, GameTrace.LinesForPoints(points - newBlocks.Count), points);
+            TraceEvents.Placement(selected, newBlocks, TraceEvents.LinesForPoints(points - newBlocks.Count), points);
         }
 
         var slot = nextViewerCtr.listView[selected];

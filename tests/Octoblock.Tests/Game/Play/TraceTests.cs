@@ -13,7 +13,7 @@ public class TraceTests
         {
             using (var host = GameFixture.StartMainScene(seed: 2, traceFile: path))
             {
-                GameTracer.Attach(host.Engine);
+                TraceWatcher.Attach(host.Engine);
                 var player = AutoPlayer.Attach(host.Engine);
                 Assert.True(host.RunUntil(() => player.gamesReplayed > 0, maxSeconds: 1800, step: 1f / 20f));
             }

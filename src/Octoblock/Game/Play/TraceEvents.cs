@@ -3,7 +3,7 @@ using Octoblock.Platform;
 namespace Octoblock.Game;
 
 /// <summary>Trace events of the game, written where they happen; nothing is built when tracing is off.</summary>
-public static class GameTrace
+public static class TraceEvents
 {
     private static TraceWriter? Writer => Engine.Current?.Trace is { Enabled: true } t ? t : null;
 

@@ -7,9 +7,9 @@ namespace Octoblock.Game;
 /// <summary>
 /// Writes the game's own events into the engine's trace: the layout of the board and the tray slots in
 /// window pixels once a main scene runs, and every change of the game state. The other events (deals,
-/// placements, sounds, game over) are written where they happen, through <see cref="GameTrace"/>.
+/// placements, sounds, game over) are written where they happen, through <see cref="TraceEvents"/>.
 /// </summary>
-public sealed class GameTracer : Component
+public sealed class TraceWatcher : Component
 {
     private MainState.State lastState = (MainState.State)(-1);
     private MainObjControl? tracedScene;
@@ -17,11 +17,11 @@ public sealed class GameTracer : Component
     /// <summary>Maps game-screen pixels to window pixels (the host's letterbox); identity by default.</summary>
     public static Func<Vector2, Vector2> ScreenToWindow { get; set; } = p => p;
 
-    /// <summary>Creates the tracer on an object that survives scene loads (only when tracing).</summary>
-    public static GameTracer? Attach(Engine engine)
+    /// <summary>Creates the watcher on an object that survives scene loads (only when tracing).</summary>
+    public static TraceWatcher? Attach(Engine engine)
     {
         if (!engine.Trace.Enabled) return null;
-        return new SceneObject(engine, "GameTracer") { KeepAcrossLoads = true }.AddComponent<GameTracer>();
+        return new SceneObject(engine, "TraceWatcher") { KeepAcrossLoads = true }.AddComponent<TraceWatcher>();
     }
 
     /// <inheritdoc/>
