@@ -67,7 +67,7 @@ public sealed class NextViewerControl : Component
         bool dealt = false;
         for (int attempt = 0; attempt < MaxDealAttempts; attempt++)
         {
-            int score = CurrentScore();
+            int score = MainCanvas.CurrentScore();
             SetAllBlockFromList(listUnit0);
             SetAllBlockFromList(listUnit1);
             SetAllBlockFromList(listUnit2);
@@ -114,12 +114,6 @@ public sealed class NextViewerControl : Component
         if (!dealt) CheckGameOver();
     }
 
-    private static int CurrentScore()
-    {
-        var canvas = MainCanvas.mainCanvas;
-        return canvas != null && canvas.inGameScript != null ? canvas.inGameScript.scoreInt : 0;
-    }
-
     /// <summary>After a drop: deals when the tray is empty, otherwise tests for the end of the game.</summary>
     public void UpdatePattems()
     {
@@ -159,7 +153,7 @@ public sealed class NextViewerControl : Component
     {
         if (!IsGameOver()) return;
         MainState.state = MainState.State.Waiting;
-        TraceEvents.GameOver(CurrentScore());
+        TraceEvents.GameOver(MainCanvas.CurrentScore());
         StartRoutine(WaitSwitch(true));
     }
 

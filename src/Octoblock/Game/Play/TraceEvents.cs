@@ -2,7 +2,10 @@ using Octoblock.Platform;
 
 namespace Octoblock.Game;
 
-/// <summary>Trace events of the game, written where they happen; nothing is built when tracing is off.</summary>
+/// <summary>
+/// Writes the game's own trace events from where they happen (deals, placements, sounds, game over);
+/// nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// </summary>
 public static class TraceEvents
 {
     private static TraceWriter? Writer => Engine.Current?.Trace is { Enabled: true } t ? t : null;
@@ -54,14 +57,6 @@ public static class TraceEvents
             j.WriteNumber("lines", lines);
             j.WriteNumber("points", points);
         });
-    }
-
-    /// <summary>Lines cleared for the line points of one placement (the inverse of the line-score table).</summary>
-    public static int LinesForPoints(int linePoints)
-    {
-        for (int lines = 0; lines < 8; lines++)
-            if (GameDefine.GetScore(lines) == linePoints) return lines;
-        return linePoints >= GameDefine.GetScore(8) ? 8 : -1;
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>

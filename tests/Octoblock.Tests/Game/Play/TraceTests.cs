@@ -1,14 +1,23 @@
 using System.Text.Json;
 using Octoblock.Game;
+using Octoblock.Tests.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Play;
 
 public class TraceTests
 {
+    private static List<JsonElement> ReadEvents(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    private static List<JsonElement> Of(List<JsonElement> events, string name) =>
+        events.Where(e => e.GetProperty("event").GetString() == name).ToList();
+
+    private static string TempTrace() => Path.Combine(Path.GetTempPath(), $"octoblock-trace-{Guid.NewGuid():N}.jsonl");
+
     [Fact]
     public void An_autoplayed_game_traces_scene_layout_deals_placements_sounds_states_and_its_end()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"octoblock-trace-{Guid.NewGuid():N}.jsonl");
+        string path = TempTrace();
         try
         {
             using (var host = GameFixture.StartMainScene(seed: 2, traceFile: path))
@@ -17,8 +26,8 @@ public class TraceTests
                 var player = AutoPlayer.Attach(host.Engine);
                 Assert.True(host.RunUntil(() => player.gamesReplayed > 0, maxSeconds: 1800, step: 1f / 20f));
             }
-            var events = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            List<JsonElement> Of(string name) => events.Where(e => e.GetProperty("event").GetString() == name).ToList();
+            var events = ReadEvents(path);
+            List<JsonElement> Of(string name) => TraceTests.Of(events, name);
 
             Assert.Equal("MainScene", Of("scene")[0].GetProperty("name").GetString());
             var layout = Of("layout")[0];
@@ -35,9 +44,40 @@ public class TraceTests
                 int lines = p.GetProperty("lines").GetInt32();
                 Assert.Equal(cells + GameDefine.GetScore(lines), p.GetProperty("points").GetInt32());
             }
+            Assert.Contains(placements, p => p.GetProperty("lines").GetInt32() > 0);
             Assert.Contains(Of("sound"), s => s.GetProperty("name").GetString() == "SounReady");
             Assert.Contains(Of("state"), s => s.GetProperty("state").GetString() == "Waiting");
             Assert.Equal(placements.Sum(p => p.GetProperty("points").GetInt32()), Of("gameover")[0].GetProperty("score").GetInt32());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    // board (top row first)                                                   piece  lines points
+    [InlineData(new[] { "........", "........", "........", "........", "........", "........", "........", "........" }, Types.O0, 0, 1)]
+    [InlineData(new[] { "........", "........", "........", "........", "........", "........", "........", ".XXXXXXX" }, Types.O0, 1, 11)]
+    [InlineData(new[] { "X.......", "X.......", "X.......", "X.......", "X.......", "X.......", "X.......", ".XXXXXXX" }, Types.O0, 2, 31)]
+    [InlineData(new[] { "XX......", "XX......", "XX......", "XX......", "XX......", "XX......", "..XXXXXX", "..XXXXXX" }, Types.O1, 4, 104)]
+    public void A_placement_traces_the_lines_the_board_cleared_and_the_points_the_score_received(
+        string[] board, Types piece, int lines, int points)
+    {
+        string path = TempTrace();
+        try
+        {
+            using (var f = new PiecesFixture(traceFile: path))
+            {
+                f.Fill(board);
+                f.Put(0, piece);
+                f.Drop(0, 0, 0);
+                Assert.Equal(points, f.Score.scoreInt);
+            }
+            var placement = Assert.Single(Of(ReadEvents(path), "placement"));
+            Assert.Equal(0, placement.GetProperty("slot").GetInt32());
+            Assert.Equal(lines, placement.GetProperty("lines").GetInt32());
+            Assert.Equal(points, placement.GetProperty("points").GetInt32());
         }
         finally
         {
