@@ -77,7 +77,6 @@ public static class Program
         else
         {
             using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
-            TraceWatcher.ScreenToWindow = p => host.Letterbox.ScreenToWindow(p);
             code = host.Run();
         }
         audio.Shutdown();
@@ -93,6 +92,7 @@ public static class Program
         while (!engine.QuitRequested)
         {
             engine.RunFrame(HeadlessFrame);
+            engine.ReportFirstFrameShown();
             simulated += HeadlessFrame;
             if (quitAfter is double limit && simulated >= limit)
             {

@@ -3,8 +3,8 @@ using Octoblock.Platform;
 namespace Octoblock.Game;
 
 /// <summary>
-/// Writes the game's own trace events from where they happen (deals, placements, sounds, game over);
-/// nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// Writes the game's own trace events from where they happen (deals, placements, sounds, popups, game
+/// over); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
 /// </summary>
 public static class TraceEvents
 {
@@ -57,6 +57,13 @@ public static class TraceEvents
             j.WriteNumber("lines", lines);
             j.WriteNumber("points", points);
         });
+    }
+
+    /// <summary>A popup was asked for by name.</summary>
+    public static void Popup(string name)
+    {
+        if (Writer is not { } w) return;
+        w.Write("popup", j => j.WriteString("name", name));
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>

@@ -15,7 +15,7 @@ public class TraceTests
     private static string TempTrace() => Path.Combine(Path.GetTempPath(), $"octoblock-trace-{Guid.NewGuid():N}.jsonl");
 
     [Fact]
-    public void An_autoplayed_game_traces_scene_layout_deals_placements_sounds_states_and_its_end()
+    public void An_autoplayed_game_traces_scene_layout_deals_placements_sounds_states_popups_and_its_end()
     {
         string path = TempTrace();
         try
@@ -48,6 +48,10 @@ public class TraceTests
             Assert.Contains(Of("sound"), s => s.GetProperty("name").GetString() == "SounReady");
             Assert.Contains(Of("state"), s => s.GetProperty("state").GetString() == "Waiting");
             Assert.Equal(placements.Sum(p => p.GetProperty("points").GetInt32()), Of("gameover")[0].GetProperty("score").GetInt32());
+            // The end popup is asked for after the game is over.
+            var popup = Of("popup")[0];
+            Assert.Equal("EndPopup", popup.GetProperty("name").GetString());
+            Assert.True(popup.GetProperty("t").GetDouble() > Of("gameover")[0].GetProperty("t").GetDouble());
         }
         finally
         {
@@ -83,5 +87,59 @@ public class TraceTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void Ready_is_traced_once_and_the_layout_again_whenever_the_window_changes_size()
+    {
+        string path = TempTrace();
+        try
+        {
+            using (var host = GameFixture.StartMainScene(seed: 2, traceFile: path))
+            {
+                TraceWatcher.Attach(host.Engine);
+                host.Advance(0.5);
+                host.Advance(0.5); // nothing changed: no new layout
+                host.ResizeWindow(1080, 1920);
+                host.Advance(0.1);
+                host.ResizeWindow(1000, 700);
+                host.Advance(0.1);
+                host.Pause(true);
+                host.Pause(false);
+            }
+            var events = ReadEvents(path);
+
+            var ready = Assert.Single(Of(events, "ready"));
+            Assert.Equal(540, ready.GetProperty("windowWidth").GetInt32());
+            Assert.Equal(960, ready.GetProperty("windowHeight").GetInt32());
+            Assert.Equal(new[] { true, false }, Of(events, "pause").Select(p => p.GetProperty("paused").GetBoolean()));
+
+            var layouts = Of(events, "layout");
+            Assert.Equal(3, layouts.Count);
+            // The board is 480 pixels wide, centred on the 540-pixel-wide screen; the score label sits above it.
+            var (board, score) = (Rect(layouts[0], "board"), Rect(layouts[0], "score"));
+            Assert.Equal((30f, 480f), (board.X, board.W));
+            Assert.True(score.Y + score.H < board.Y, $"score label {score} is not above the board {board}");
+            // Twice the screen's size in both directions: everything doubles.
+            var doubled = Rect(layouts[1], "board");
+            Assert.Equal((board.X * 2, board.Y * 2, board.W * 2, board.H * 2), (doubled.X, doubled.Y, doubled.W, doubled.H));
+            Assert.Equal(score.W * 2, Rect(layouts[1], "score").W, 1);
+            // 1000 x 700 fits the screen by its height (700 / 960) between bars left and right.
+            float scale = 700f / 960f, barLeft = (1000 - 540 * scale) / 2;
+            var wide = Rect(layouts[2], "board");
+            Assert.Equal(barLeft + board.X * scale, wide.X, 1);
+            Assert.Equal(board.Y * scale, wide.Y, 1);
+            Assert.Equal(board.W * scale, wide.W, 1);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static (float X, float Y, float W, float H) Rect(JsonElement layout, string name)
+    {
+        var r = layout.GetProperty(name);
+        return (r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(), r.GetProperty("h").GetSingle());
     }
 }
