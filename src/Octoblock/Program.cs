@@ -65,7 +65,7 @@ public static class Program
         }
         log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
         engine.Scenes.Load(scene);
-        GameTracer.Attach(engine);
+        TraceWatcher.Attach(engine);
         KeyboardPlayer.Attach(engine);
         if (options.Autoplay) AutoPlayer.Attach(engine);
 
@@ -77,7 +77,6 @@ public static class Program
         else
         {
             using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
-            GameTracer.ScreenToWindow = p => host.Letterbox.ScreenToWindow(p);
             code = host.Run();
         }
         audio.Shutdown();
@@ -93,6 +92,7 @@ public static class Program
         while (!engine.QuitRequested)
         {
             engine.RunFrame(HeadlessFrame);
+            engine.ReportFirstFrameShown();
             simulated += HeadlessFrame;
             if (quitAfter is double limit && simulated >= limit)
             {

@@ -8,8 +8,7 @@ public sealed class GamePlayWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private static void WaitForDeal(GameProcess game, GameTraceFile trace) =>
-        game.WaitUntil(() => trace.Of("deal").Count > 0, Patience, "the first deal");
+    private static void WaitForDeal(GameProcess game) => game.WaitForEvent("deal", Patience);
 
     private static Rgba Sample(PngImage shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
 
@@ -17,9 +16,9 @@ public sealed class GamePlayWindowTests
     public void A_piece_dragged_from_the_tray_lands_on_the_board_and_scores()
     {
         using var game = GameProcess.Start("--scene", "MainScene");
-        var trace = new GameTraceFile(game.TracePath);
-        WaitForDeal(game, trace);
-        var (board, slots) = trace.Layout();
+        var trace = game.Trace;
+        WaitForDeal(game);
+        var (board, slots, score) = trace.Layout();
         var before = game.Screenshot("drag-before");
 
         // The piece rides above the pointer, so aim low on the board: its blocks then land mid-board.
@@ -29,18 +28,19 @@ public sealed class GamePlayWindowTests
             game.Drag(slots[slot].Centre, board.Cell(1, 3), steps: 16);
             try
             {
-                game.WaitUntil(() => trace.Of("placement").Count > 0, TimeSpan.FromSeconds(3), "a placement");
-                placed = trace.Of("placement")[0];
+                placed = game.WaitForEvent("placement", TimeSpan.FromSeconds(3));
             }
-            catch (Exception) when (slot < 2)
+            catch (TimeoutException) when (slot < 2)
             {
-                // That piece did not fit where it was let go; it flew home. Try the next one.
+                // That piece did not fit where it was let go; it flew home. Try the next one, unless the
+                // drop went wrong inside the game (a game that ended fails the wait with its log instead).
+                game.AssertNoErrors();
             }
         }
         Assert.NotNull(placed);
         // The score counts up after the drop; look once the label has changed.
         PngImage after = before;
-        game.WaitUntil(() => ScoreAreaChanged(before, after = game.Screenshot("drag-after")), Patience, "the score label to change");
+        game.WaitUntil(() => ScoreAreaChanged(before, after = game.Screenshot("drag-after"), score), Patience, "the score label to change");
 
         foreach (var cell in placed.Value.GetProperty("cells").EnumerateArray())
         {
@@ -59,17 +59,15 @@ public sealed class GamePlayWindowTests
     public void A_piece_picked_with_a_key_and_dropped_with_enter_lands_on_the_board()
     {
         using var game = GameProcess.Start("--scene", "MainScene");
-        var trace = new GameTraceFile(game.TracePath);
-        WaitForDeal(game, trace);
+        WaitForDeal(game);
         game.Key("1");
         game.Key("Left");
         game.Key("Down");
         game.Screenshot("keyboard-aiming");
         game.Key("Return");
-        game.WaitUntil(() => trace.Of("placement").Count > 0, Patience, "a keyboard placement");
-        var placement = trace.Of("placement")[0];
+        var placement = game.WaitForEvent("placement", Patience);
         Assert.Equal(0, placement.GetProperty("slot").GetInt32());
-        var (board, _) = trace.Layout();
+        var (board, _, _) = game.Trace.Layout();
         var cell = placement.GetProperty("cells")[0];
         var p = board.Cell(cell[0].GetInt32(), cell[1].GetInt32());
         // The block flies to its cell in a few frames; look until it is there.
@@ -84,13 +82,13 @@ public sealed class GamePlayWindowTests
     public void Autoplay_plays_a_game_to_the_gray_board_without_errors()
     {
         using var game = GameProcess.Start("--scene", "MainScene", "--autoplay", "--seed", "3");
-        var trace = new GameTraceFile(game.TracePath);
-        game.WaitUntil(() => trace.Of("gameover").Count > 0, TimeSpan.FromSeconds(240), "the end of an autoplayed game");
+        var trace = game.Trace;
+        game.WaitForEvent("gameover", TimeSpan.FromSeconds(240));
         // The gray-out starts 1 s after the end and walks the board block by block; the end popup is
         // asked for 2.8 s later, by when every block has faded.
-        game.WaitUntil(() => game.ReadLog().Contains("Popup requested: EndPopup"), Patience, "the end popup request");
+        Assert.Equal("EndPopup", game.WaitForEvent("popup", Patience).GetProperty("name").GetString());
         var shot = game.Screenshot("autoplay-gray");
-        var (board, _) = trace.Layout();
+        var (board, _, _) = trace.Layout();
         int blocks = 0, gray = 0;
         for (int r = 0; r < 8; r++)
             for (int c = 0; c < 8; c++)
@@ -109,12 +107,12 @@ public sealed class GamePlayWindowTests
         game.AssertNoErrors();
     }
 
-    /// <summary>The score label (top centre, above the frame) differs between two shots.</summary>
-    private static bool ScoreAreaChanged(PngImage a, PngImage b)
+    /// <summary>The score label's box (window pixels, from the layout) differs between two shots.</summary>
+    private static bool ScoreAreaChanged(PngImage a, PngImage b, RectangleF box)
     {
         int changed = 0;
-        for (int y = 4; y < 70; y += 2)
-            for (int x = 150; x < 390; x += 2)
+        for (int y = (int)box.Y; y < (int)(box.Y + box.H); y += 2)
+            for (int x = (int)box.X; x < (int)(box.X + box.W); x += 2)
                 if (!a[x, y].IsNear(b[x, y], 30)) changed++;
         return changed > 20;
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json;
 using Octoblock.Platform;
 
 namespace Octoblock.WindowTests;
@@ -31,11 +32,13 @@ public sealed class GameProcess : IDisposable
     private readonly bool ownsDataDirectory;
     private string? windowId;
 
-    private GameProcess(Process process, string dataDirectory, bool ownsDataDirectory, int screenWidth, int screenHeight)
+    private GameProcess(Process process, string dataDirectory, bool ownsDataDirectory, string tracePath, int screenWidth, int screenHeight)
     {
         this.process = process;
         DataDirectory = dataDirectory;
         this.ownsDataDirectory = ownsDataDirectory;
+        TracePath = tracePath;
+        Trace = new GameTraceFile(tracePath);
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
     }
@@ -46,8 +49,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>The game's log file.</summary>
     public string LogPath => Path.Combine(DataDirectory, "octoblock.log");
 
-    /// <summary>The trace file the game writes events to.</summary>
-    public string TracePath => Path.Combine(DataDirectory, "trace.jsonl");
+    /// <summary>The trace file the game writes events to (from --trace, else trace.jsonl in the data directory).</summary>
+    public string TracePath { get; }
+
+    /// <summary>The game's event trace.</summary>
+    public GameTraceFile Trace { get; }
 
     /// <summary>Game screen width in pixels (from --size).</summary>
     public int ScreenWidth { get; }
@@ -112,7 +118,8 @@ public sealed class GameProcess : IDisposable
         if (ownsDataDir) Add(start, "--data-dir", dataDir);
         if (ValueOf(flags, "--size") == null) Add(start, "--size", size);
         if (ValueOf(flags, "--seed") == null) Add(start, "--seed", "7");
-        if (ValueOf(flags, "--trace") == null) Add(start, "--trace", Path.Combine(dataDir, "trace.jsonl"));
+        string tracePath = ValueOf(flags, "--trace") ?? Path.Combine(dataDir, "trace.jsonl");
+        if (ValueOf(flags, "--trace") == null) Add(start, "--trace", tracePath);
         foreach (var f in flags) start.ArgumentList.Add(f);
         if (environment != null)
         {
@@ -124,7 +131,7 @@ public sealed class GameProcess : IDisposable
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var game = new GameProcess(process, dataDir, ownsDataDir,
+        var game = new GameProcess(process, dataDir, ownsDataDir, tracePath,
             int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
         process.OutputDataReceived += (_, e) => game.Append(e.Data);
         process.ErrorDataReceived += (_, e) => game.Append(e.Data);
@@ -141,7 +148,7 @@ public sealed class GameProcess : IDisposable
                 "DISPLAY is not set: the window tests need an X display. Run them through ./test, which starts a virtual one with xvfb-run.");
     }
 
-    /// <summary>Finds the game's window and waits for the log line of its first frame.</summary>
+    /// <summary>Finds the game's window and waits for the trace's "ready" event (the first frame is on screen).</summary>
     public void WaitForWindow(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -164,8 +171,7 @@ public sealed class GameProcess : IDisposable
             search.Kill();
         }
         if (string.IsNullOrEmpty(windowId)) throw Failure("xdotool found no window");
-        WaitUntil(() => ReadLog().Contains("first frame shown", StringComparison.Ordinal), deadline - DateTime.UtcNow,
-            "the first frame");
+        WaitForEvent("ready", deadline - DateTime.UtcNow);
     }
 
     /// <summary>The window's position and size now.</summary>
@@ -290,25 +296,44 @@ public sealed class GameProcess : IDisposable
         if (errors.Count > 0) Assert.Fail($"the game logged {errors.Count} error(s):\n{string.Join("\n", errors)}\n--- log ---\n{ReadLog()}");
     }
 
-    /// <summary>Waits until the log has a line containing <paramref name="text"/>.</summary>
-    public void WaitForLog(string text, TimeSpan timeout) =>
-        WaitUntil(() => ReadLog().Contains(text, StringComparison.Ordinal), timeout, $"'{text}' in the log");
+    /// <summary>Waits until the trace holds <paramref name="count"/> events of that name; returns the last of them.</summary>
+    public JsonElement WaitForEvent(string name, TimeSpan timeout, int count = 1)
+    {
+        List<JsonElement> seen = [];
+        WaitUntil(() => (seen = Trace.Of(name)).Count >= count, timeout,
+            count == 1 ? $"a '{name}' event in the trace" : $"{count} '{name}' events in the trace");
+        return seen[count - 1];
+    }
 
-    /// <summary>Checks a condition every 50 ms until it holds; fails with the game's log and output after the timeout.</summary>
+    /// <summary>
+    /// Checks a condition every 50 ms until it holds. Throws <see cref="TimeoutException"/> when the time is
+    /// up, and a plain failure when the game has ended meanwhile, so a test that retries after a timeout
+    /// never retries past a crash. Both carry the tail of the game's log and output.
+    /// </summary>
     public void WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (!condition())
         {
             if (process.HasExited && !condition()) throw Failure($"the game exited with code {process.ExitCode} while waiting for {what}");
-            if (DateTime.UtcNow > deadline) throw Failure($"timed out after {timeout.TotalSeconds:F0} s waiting for {what}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(Report($"timed out after {timeout.TotalSeconds:F0} s waiting for {what}"));
             Thread.Sleep(50);
         }
     }
 
-    /// <summary>An exception that carries the game's log and output, so a failed test says what the game saw.</summary>
-    public Exception Failure(string message) =>
-        new InvalidOperationException($"{message}\n--- log ({LogPath}) ---\n{ReadLog()}\n--- output ---\n{Output}");
+    /// <summary>An exception that carries the tail of the game's log and output, so a failed test says what the game saw.</summary>
+    public Exception Failure(string message) => new InvalidOperationException(Report(message));
+
+    private const int TailLines = 60;
+
+    private string Report(string message) =>
+        $"{message}\n--- log ({LogPath}), last {TailLines} lines ---\n{Tail(ReadLog())}\n--- output, last {TailLines} lines ---\n{Tail(Output)}";
+
+    private static string Tail(string text)
+    {
+        var lines = text.TrimEnd().Split('\n');
+        return string.Join("\n", lines.Skip(Math.Max(0, lines.Length - TailLines)));
+    }
 
     /// <inheritdoc/>
     public void Dispose()

@@ -28,13 +28,14 @@ public sealed class GameTraceFile
     /// <summary>Events of one kind.</summary>
     public List<JsonElement> Of(string name) => Events().Where(e => e.GetProperty("event").GetString() == name).ToList();
 
-    /// <summary>The board rectangle and slot rectangles in window pixels, from the layout event.</summary>
-    public (RectangleF Board, RectangleF[] Slots) Layout()
+    /// <summary>The board, slot and score-label rectangles in window pixels, from the latest layout event.</summary>
+    public (RectangleF Board, RectangleF[] Slots, RectangleF Score) Layout()
     {
         var layout = Of("layout").Last();
         static RectangleF Rect(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
             e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
-        return (Rect(layout.GetProperty("board")), layout.GetProperty("slots").EnumerateArray().Select(Rect).ToArray());
+        return (Rect(layout.GetProperty("board")), layout.GetProperty("slots").EnumerateArray().Select(Rect).ToArray(),
+            Rect(layout.GetProperty("score")));
     }
 }
 

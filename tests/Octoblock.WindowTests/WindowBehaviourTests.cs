@@ -13,14 +13,15 @@ public sealed class WindowBehaviourTests
         using var game = GameProcess.Start();
 
         game.Unfocus();
-        game.WaitForLog("INFO Paused", Wait);
+        Assert.True(game.WaitForEvent("pause", Wait).GetProperty("paused").GetBoolean());
         game.Focus();
-        game.WaitForLog("INFO Resumed", Wait);
+        Assert.False(game.WaitForEvent("pause", Wait, count: 2).GetProperty("paused").GetBoolean());
         game.Unfocus();
-        game.WaitUntil(() => Count(game.ReadLog(), "INFO Paused") == 2, Wait, "the second pause");
+        game.WaitForEvent("pause", Wait, count: 3);
         game.SendSigterm();
 
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(new[] { true, false, true }, game.Trace.Of("pause").Select(p => p.GetProperty("paused").GetBoolean()));
         var log = game.ReadLog();
         Assert.Equal(2, Count(log, "INFO Paused"));
         Assert.Equal(1, Count(log, "INFO Resumed"));
@@ -33,6 +34,8 @@ public sealed class WindowBehaviourTests
     public void A_resized_window_shows_the_whole_game_centred_between_black_bars(int width, int height)
     {
         using var game = GameProcess.Start();
+        game.WaitForEvent("layout", Wait);
+        var board = game.Trace.Layout().Board; // the window has the screen's size: game-screen pixels
 
         game.Resize(width, height);
         // The first frames after the resize may still be drawn at the old size (anchored at the bottom
@@ -44,6 +47,7 @@ public sealed class WindowBehaviourTests
 
         Assert.False(IsBar(shot[width / 2, height / 2]));
         WindowLifecycleTests.AssertEmptyBoard(shot, game.ToWindow);
+        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the new size");
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
@@ -53,18 +57,32 @@ public sealed class WindowBehaviourTests
     {
         using var game = GameProcess.Start();
         var windowed = game.Geometry();
+        game.WaitForEvent("layout", Wait);
+        var board = game.Trace.Layout().Board;
 
         game.Key("F11");
         game.WaitUntil(() => game.Geometry().Width > windowed.Width, Wait, "a fullscreen window");
         var full = game.Geometry();
         game.WaitUntil(() => IsBar(game.Screenshot("fullscreen")[0, full.Height / 2]), Wait, "a letterboxed fullscreen frame");
         WindowLifecycleTests.AssertEmptyBoard(PngImage.Load(GameProcess.ScreenshotPath("fullscreen")), game.ToWindow);
+        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the fullscreen window");
 
         game.Key("F11");
         game.WaitUntil(() => game.Geometry() is { Width: var w, Height: var h } && w == windowed.Width && h == windowed.Height,
             Wait, "the window at its old size");
+        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the window at its old size");
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    /// <summary>The latest traced board is the game-screen board mapped through the window's letterbox now.</summary>
+    private static bool LayoutFollowsWindow(GameProcess game, RectangleF screenBoard)
+    {
+        var traced = game.Trace.Layout().Board;
+        var (x0, y0) = game.ToWindow(screenBoard.X, screenBoard.Y);
+        var (x1, y1) = game.ToWindow(screenBoard.X + screenBoard.W, screenBoard.Y + screenBoard.H);
+        return Math.Abs(traced.X - x0) < 1.5f && Math.Abs(traced.Y - y0) < 1.5f
+            && Math.Abs(traced.X + traced.W - x1) < 1.5f && Math.Abs(traced.Y + traced.H - y1) < 1.5f;
     }
 
     private static bool IsBar(Rgba c) => c.R < 3 && c.G < 3 && c.B < 3;

@@ -18,6 +18,7 @@ public sealed class Engine : IDisposable
     private int buildDepth;
     private bool walking;
     private bool anyDestroyed;
+    private bool firstFrameReported;
 
     /// <summary>Creates an engine and makes it the current one.</summary>
     public Engine(EngineOptions options)
@@ -186,6 +187,27 @@ public sealed class Engine : IDisposable
                 Guard(c, () => c.InvokePause(paused), "OnApplicationPause");
         }
         Log.Info(paused ? "Paused" : "Resumed");
+        if (Trace.Enabled) Trace.Write("pause", w => w.WriteBoolean("paused", paused));
+    }
+
+    /// <summary>
+    /// Hosts call this once the first frame is on screen (headless: once it has run); traces "ready"
+    /// with the window and game-screen sizes. Later calls do nothing.
+    /// </summary>
+    public void ReportFirstFrameShown()
+    {
+        // The headless host calls this every frame: no closure here, so the calls after the first allocate nothing.
+        if (firstFrameReported) return;
+        firstFrameReported = true;
+        Trace.Write("ready", WriteReady);
+    }
+
+    private void WriteReady(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteNumber("windowWidth", Screen.WindowWidth);
+        w.WriteNumber("windowHeight", Screen.WindowHeight);
+        w.WriteNumber("screenWidth", Screen.Width);
+        w.WriteNumber("screenHeight", Screen.Height);
     }
 
     /// <summary>Builds this frame's draw list: world, canvas, overlays.</summary>

@@ -1,9 +1,19 @@
+using System.Numerics;
+
 namespace Octoblock.Platform;
 
-/// <summary>The game screen: the fixed-size surface the game draws on, letterboxed into the window.</summary>
+/// <summary>
+/// The game screen: the fixed-size surface the game draws on, letterboxed into the window. The host
+/// tells it the window's size, so game code can say where something shows in window pixels; without a
+/// window (headless) the window is the screen itself and the mapping is the identity.
+/// </summary>
 public sealed class Screen
 {
-    internal Screen(int width, int height) => Resize(width, height);
+    internal Screen(int width, int height)
+    {
+        Resize(width, height);
+        PlaceInWindow(width, height);
+    }
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
@@ -11,11 +21,32 @@ public sealed class Screen
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
+    /// <summary>Width of the window the screen is shown in, in window pixels.</summary>
+    public int WindowWidth { get; private set; }
+
+    /// <summary>Height of the window the screen is shown in, in window pixels.</summary>
+    public int WindowHeight { get; private set; }
+
+    /// <summary>Where the screen sits in the window now; compare two values to see that the window changed.</summary>
+    public Letterbox Window { get; private set; }
+
     /// <summary>Changes the surface size (the game's shape, not the window's).</summary>
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen size must be positive.");
         Width = width;
         Height = height;
+        Window = Letterbox.Fit(WindowWidth, WindowHeight, Width, Height);
     }
+
+    /// <summary>Hosts call this with the window's size whenever it may have changed (every frame is fine).</summary>
+    public void PlaceInWindow(int windowWidth, int windowHeight)
+    {
+        WindowWidth = windowWidth;
+        WindowHeight = windowHeight;
+        Window = Letterbox.Fit(windowWidth, windowHeight, Width, Height);
+    }
+
+    /// <summary>A game-screen point in window pixels.</summary>
+    public Vector2 ToWindow(Vector2 screenPoint) => Window.ScreenToWindow(screenPoint);
 }

@@ -53,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
         keysQueued.Clear();
         pressQueued = releaseQueued = false;
         Engine.RunFrame(seconds);
+        Engine.ReportFirstFrameShown();
     }
 
     /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed
@@ -98,6 +99,12 @@ public sealed class HeadlessHost : IDisposable
         down = false;
         releaseQueued = true;
     }
+
+    /// <summary>
+    /// Acts as if the game's window now had this size (window pixels): the screen's letterbox follows,
+    /// as the window host's does. The scripted pointer stays in game-screen pixels.
+    /// </summary>
+    public void ResizeWindow(int width, int height) => Engine.Screen.PlaceInWindow(width, height);
 
     /// <summary>Presses a key for the next frame.</summary>
     public void PressKey(Key key) => keysQueued.Add(key);

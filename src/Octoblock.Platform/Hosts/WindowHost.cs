@@ -34,7 +34,6 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly bool[] queuedPresses = new bool[KeyMap.Length];
     private RaylibRenderer? renderer;
-    private Letterbox letterbox;
     private Vector2 pointer;
     private bool touching;
     private bool focusLost;
@@ -46,9 +45,6 @@ public sealed class WindowHost : IDisposable
         this.engine = engine;
         this.options = options;
     }
-
-    /// <summary>Where the game screen sits in the window this frame.</summary>
-    public Letterbox Letterbox => letterbox;
 
     /// <summary>
     /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
@@ -116,7 +112,7 @@ public sealed class WindowHost : IDisposable
         {
             HandleQuitRequests(signals, startedAt);
             bool focused = HandleFocus();
-            letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            engine.Screen.PlaceInWindow(GetScreenWidth(), GetScreenHeight());
             if (focused) FeedInput();
             else IgnoreInput();
             // The new size shows from the next frame on.
@@ -134,6 +130,7 @@ public sealed class WindowHost : IDisposable
                 firstFrameShown = true;
                 string line = $"first frame shown: window {GetScreenWidth()}x{GetScreenHeight()}, game screen {engine.Screen.Width}x{engine.Screen.Height}";
                 engine.Log.Info(line);
+                engine.ReportFirstFrameShown();
                 options.OnFirstFrame?.Invoke(line);
             }
         }
@@ -179,7 +176,7 @@ public sealed class WindowHost : IDisposable
         // The first touch point is the pointer where there is one; otherwise the left mouse button.
         bool touchNow = GetTouchPointCount() > 0;
         var windowPosition = touchNow ? GetTouchPosition(0) : GetMousePosition();
-        pointer = letterbox.WindowToScreen(windowPosition);
+        pointer = engine.Screen.Window.WindowToScreen(windowPosition);
         bool down = touchNow || IsMouseButtonDown(MouseButton.Left);
         bool pressed = IsMouseButtonPressed(MouseButton.Left) || (touchNow && !touching);
         bool released = IsMouseButtonReleased(MouseButton.Left) || (!touchNow && touching);
@@ -230,7 +227,7 @@ public sealed class WindowHost : IDisposable
     {
         ClearBackground(Color.Black);
         var target = renderer!.Target.Texture;
-        var dest = letterbox.Destination;
+        var dest = engine.Screen.Window.Destination;
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);

@@ -1,3 +1,4 @@
+using Octoblock.Game;
 using Octoblock.Platform;
 
 namespace Octoblock.Toolkit;
@@ -23,6 +24,7 @@ public static class PopupRequests
         Count++;
         Last = name;
         Engine.Current?.Log.Info($"Popup requested: {name}");
+        TraceEvents.Popup(name);
         Requested?.Invoke(name);
     }
 }

@@ -101,9 +101,9 @@ public sealed partial class Grid
     /// <summary>
     /// Clears every row and column the placed blocks completed: the cells empty at once, the blocks burst
     /// outward from the piece after the drop (<paramref name="timeWait"/> seconds). Scores the placement;
-    /// sets <paramref name="isCollect"/> when at least one line went.
+    /// sets <paramref name="isCollect"/> when at least one line went. Returns the number of lines cleared.
     /// </summary>
-    public void CheckGrid(List<CubeUnit> newCubeUnit, float timeWait, ref bool isCollect)
+    public int CheckGrid(List<CubeUnit> newCubeUnit, float timeWait, ref bool isCollect)
     {
         int count = 0;
         deletedCols.Clear();
@@ -128,6 +128,7 @@ public sealed partial class Grid
             isCollect = true;
             ClearListLight();
         }
+        return count;
     }
 
     /// <summary>True when every cell of the row holds a block, a placed block, or lies in a cleared column

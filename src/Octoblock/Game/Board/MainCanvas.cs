@@ -75,4 +75,7 @@ public sealed class MainCanvas : Component
         yield return Wait.Seconds(FirstDealDelay);
         MainObjControl.Instant.nextViewerCtr.GetNewPattems();
     }
+
+    /// <summary>The score panel's running score (<c>scoreInt</c>); 0 while no main scene runs.</summary>
+    public static int CurrentScore() => mainCanvas?.inGameScript?.scoreInt ?? 0;
 }

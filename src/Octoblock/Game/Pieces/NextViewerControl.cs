@@ -67,7 +67,7 @@ public sealed class NextViewerControl : Component
         bool dealt = false;
         for (int attempt = 0; attempt < MaxDealAttempts; attempt++)
         {
-            int score = CurrentScore();
+            int score = MainCanvas.CurrentScore();
             SetAllBlockFromList(listUnit0);
             SetAllBlockFromList(listUnit1);
             SetAllBlockFromList(listUnit2);
@@ -109,15 +109,9 @@ public sealed class NextViewerControl : Component
         listView[2].state = NextViewer.State.Show;
         CheckImpossiblePattem();
         if (Engine.Trace.Enabled)
-            GameTrace.Deal(new[] { (type0, listView[0].rotateTime), (type1, listView[1].rotateTime), (type2, listView[2].rotateTime) });
+            TraceEvents.Deal(new[] { (type0, listView[0].rotateTime), (type1, listView[1].rotateTime), (type2, listView[2].rotateTime) });
         // Only a board without a free cell defeats single blocks; then the game must end, not sit still.
         if (!dealt) CheckGameOver();
-    }
-
-    private static int CurrentScore()
-    {
-        var canvas = MainCanvas.mainCanvas;
-        return canvas != null && canvas.inGameScript != null ? canvas.inGameScript.scoreInt : 0;
     }
 
     /// <summary>After a drop: deals when the tray is empty, otherwise tests for the end of the game.</summary>
@@ -159,7 +153,7 @@ public sealed class NextViewerControl : Component
     {
         if (!IsGameOver()) return;
         MainState.state = MainState.State.Waiting;
-        GameTrace.GameOver(CurrentScore());
+        TraceEvents.GameOver(MainCanvas.CurrentScore());
         StartRoutine(WaitSwitch(true));
     }
 

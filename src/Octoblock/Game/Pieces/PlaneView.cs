@@ -298,13 +298,9 @@ public sealed class PlaneView : Component
         }
 
         isCollect = false;
-        int scoreBefore = CurrentScore();
-        grid.CheckGrid(newBlocks, d, ref isCollect);
-        if (Engine.Trace.Enabled)
-        {
-            int points = CurrentScore() - scoreBefore;
-            GameTrace.Placement(selected, newBlocks, GameTrace.LinesForPoints(points - newBlocks.Count), points);
-        }
+        int scoreBefore = MainCanvas.CurrentScore();
+        int lines = grid.CheckGrid(newBlocks, d, ref isCollect);
+        if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, MainCanvas.CurrentScore() - scoreBefore);
 
         var slot = nextViewerCtr.listView[selected];
         slot.SetAllBlock();
@@ -354,6 +350,4 @@ public sealed class PlaneView : Component
         }
         listBlock.Clear();
     }
-
-    private static int CurrentScore() => MainCanvas.mainCanvas?.inGameScript?.scoreInt ?? 0;
 }

@@ -86,13 +86,13 @@ public sealed class MainAudio : Component
         if (type == TypeAudio.SoundBG)
         {
             if (!isSoundBgOn) return;
-            GameTrace.Sound(type);
+            TraceEvents.Sound(type);
             source.Position = BgStartPositions[Engine.Random.Next(0, BgStartPositions.Length)];
             source.Play();
             return;
         }
         if (!isSoundOn) return;
-        GameTrace.Sound(type);
+        TraceEvents.Sound(type);
         source.Position = 0;
         source.Play();
     }

@@ -35,14 +35,15 @@ internal sealed class PiecesFixture : IDisposable
     public InGameScript Score = null!;
 
     /// <param name="catalogue">Replaces the shipped catalogue for the builder and the tray.</param>
-    public PiecesFixture(PattemTableObj? catalogue = null)
+    /// <param name="traceFile">Where the engine writes its trace; none when null.</param>
+    public PiecesFixture(PattemTableObj? catalogue = null, string? traceFile = null)
     {
         MainState.state = MainState.State.Ingame;
         MainObjControl.main = null;
         MainCanvas.mainCanvas = null;
         MainAudio.isSoundOn = true;
         MainAudio.isSoundBgOn = false;
-        Host = new HeadlessHost(audio: Sound);
+        Host = new HeadlessHost(audio: Sound, traceFile: traceFile);
         var engine = Host.Engine;
         engine.Build(() =>
         {

@@ -2,8 +2,11 @@ using Octoblock.Platform;
 
 namespace Octoblock.Game;
 
-/// <summary>Trace events of the game, written where they happen; nothing is built when tracing is off.</summary>
-public static class GameTrace
+/// <summary>
+/// Writes the game's own trace events from where they happen (deals, placements, sounds, popups, game
+/// over); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// </summary>
+public static class TraceEvents
 {
     private static TraceWriter? Writer => Engine.Current?.Trace is { Enabled: true } t ? t : null;
 
@@ -56,12 +59,11 @@ public static class GameTrace
         });
     }
 
-    /// <summary>Lines cleared for the line points of one placement (the inverse of the line-score table).</summary>
-    public static int LinesForPoints(int linePoints)
+    /// <summary>A popup was asked for by name.</summary>
+    public static void Popup(string name)
     {
-        for (int lines = 0; lines < 8; lines++)
-            if (GameDefine.GetScore(lines) == linePoints) return lines;
-        return linePoints >= GameDefine.GetScore(8) ? 8 : -1;
+        if (Writer is not { } w) return;
+        w.Write("popup", j => j.WriteString("name", name));
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>

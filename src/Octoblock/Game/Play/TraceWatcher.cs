@@ -5,23 +5,22 @@ using Octoblock.Platform;
 namespace Octoblock.Game;
 
 /// <summary>
-/// Writes the game's own events into the engine's trace: the layout of the board and the tray slots in
-/// window pixels once a main scene runs, and every change of the game state. The other events (deals,
-/// placements, sounds, game over) are written where they happen, through <see cref="GameTrace"/>.
+/// Watches the running game and writes into the engine's trace what no single call site knows: every
+/// change of the game state, and the layout of the board, the tray slots and the score label in window
+/// pixels, again whenever a main scene starts or the window's size changes. The other events (deals,
+/// placements, sounds, popups, game over) are written where they happen, through <see cref="TraceEvents"/>.
 /// </summary>
-public sealed class GameTracer : Component
+public sealed class TraceWatcher : Component
 {
     private MainState.State lastState = (MainState.State)(-1);
     private MainObjControl? tracedScene;
+    private Letterbox tracedWindow;
 
-    /// <summary>Maps game-screen pixels to window pixels (the host's letterbox); identity by default.</summary>
-    public static Func<Vector2, Vector2> ScreenToWindow { get; set; } = p => p;
-
-    /// <summary>Creates the tracer on an object that survives scene loads (only when tracing).</summary>
-    public static GameTracer? Attach(Engine engine)
+    /// <summary>Creates the watcher on an object that survives scene loads (only when tracing).</summary>
+    public static TraceWatcher? Attach(Engine engine)
     {
         if (!engine.Trace.Enabled) return null;
-        return new SceneObject(engine, "GameTracer") { KeepAcrossLoads = true }.AddComponent<GameTracer>();
+        return new SceneObject(engine, "TraceWatcher") { KeepAcrossLoads = true }.AddComponent<TraceWatcher>();
     }
 
     /// <inheritdoc/>
@@ -34,19 +33,22 @@ public sealed class GameTracer : Component
             Engine.Trace.Write("state", w => w.WriteString("state", name));
         }
         var registry = MainObjControl.main;
-        if (registry != null && !registry.IsDestroyed && registry != tracedScene && registry.planeViewCrt?.camera != null)
-        {
-            tracedScene = registry;
-            WriteLayout(registry);
-        }
+        if (registry == null || registry.IsDestroyed || registry.planeViewCrt?.camera == null) return;
+        var window = Engine.Screen.Window;
+        if (registry == tracedScene && window == tracedWindow) return;
+        tracedScene = registry;
+        tracedWindow = window;
+        WriteLayout(registry);
     }
 
     private void WriteLayout(MainObjControl registry)
     {
+        var screen = Engine.Screen;
         var camera = registry.planeViewCrt.camera;
-        var topLeft = ScreenToWindow(camera.WorldToScreen(new Vector3(-4, 4, 0)));
-        var bottomRight = ScreenToWindow(camera.WorldToScreen(new Vector3(4, -4, 0)));
+        var topLeft = screen.ToWindow(camera.WorldToScreen(new Vector3(-4, 4, 0)));
+        var bottomRight = screen.ToWindow(camera.WorldToScreen(new Vector3(4, -4, 0)));
         var slots = registry.nextViewerCtr.listView;
+        var scoreRect = MainCanvas.mainCanvas?.inGameScript?.scoreTxt?.RectTransform?.GetScreenRect();
         Engine.Trace.Write("layout", w =>
         {
             WriteRect(w, "board", topLeft, bottomRight);
@@ -56,13 +58,15 @@ public sealed class GameTracer : Component
             {
                 var half = (slot.touchArea?.Size ?? new Vector2(2.5f, 2.5f)) * 0.5f;
                 var centre = slot.Transform.Position;
-                var a = ScreenToWindow(camera.WorldToScreen(centre + new Vector3(-half.X, half.Y, 0)));
-                var b = ScreenToWindow(camera.WorldToScreen(centre + new Vector3(half.X, -half.Y, 0)));
+                var a = screen.ToWindow(camera.WorldToScreen(centre + new Vector3(-half.X, half.Y, 0)));
+                var b = screen.ToWindow(camera.WorldToScreen(centre + new Vector3(half.X, -half.Y, 0)));
                 w.WriteStartObject();
                 WriteRect(w, null, a, b);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (scoreRect is { } r)
+                WriteRect(w, "score", screen.ToWindow(new Vector2(r.X, r.Y)), screen.ToWindow(new Vector2(r.Right, r.Bottom)));
         });
     }
 
