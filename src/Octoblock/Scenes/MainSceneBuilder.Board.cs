@@ -12,13 +12,10 @@ public static partial class MainSceneBuilder
     /// <summary>Gray steps per colour in the block art (7 sprites a row).</summary>
     public const int BlockGraySteps = 6;
 
-    /// <summary>Drawing order of the board background, under the shadow (−5) and the blocks (0).</summary>
-    public const int BoardBackgroundOrder = -20;
-
     /// <summary>Builds the colour table with the board background and the board itself.</summary>
     internal static void BuildBoard(Engine engine, MainObjControl registry)
     {
-        var colours = new SceneObject("ColorControl").AddComponent<ColorControl>();
+        var colours = new SceneObject(engine, "ColorControl").AddComponent<ColorControl>();
         colours.sprites = new SpriteData[BlockColours];
         for (int i = 0; i < BlockColours; i++) colours.sprites[i] = new SpriteData(null, i);
         colours.preload = BlockGraySteps;
@@ -28,10 +25,10 @@ public static partial class MainSceneBuilder
             engine.Assets.Sprite("Backgrounds/board_1.png"),
             engine.Assets.Sprite("Backgrounds/board_2.png"),
         };
-        colours.background = SpriteObject(colours.backgroundSprites[0], "Board Background", BoardBackgroundOrder);
+        colours.background = SpriteObject(engine, colours.backgroundSprites[0], "Board Background", GameDefine.boardBackgroundLayer);
         colours.background.Transform.LocalPosition = Vector3.Zero;
 
-        var grid = new SceneObject("Grid").AddComponent<Grid>();
+        var grid = new SceneObject(engine, "Grid").AddComponent<Grid>();
         grid.numberRow = 8;
         grid.numberCol = 8;
         // Bursts start once the dropped blocks have settled (durationDrop below), then sweep

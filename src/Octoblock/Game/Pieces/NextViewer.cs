@@ -21,9 +21,6 @@ public sealed class NextViewer : Component
     /// <summary>The longest a return to the slot may take, in seconds.</summary>
     public const float MaxHomeDuration = 0.37f;
 
-    /// <summary>Drawing order of blocks flying back to the slot.</summary>
-    public const int HomeLayer = 4;
-
     /// <summary>Place in the tray, 0 to 2; equals the slot's position in the tray's list.</summary>
     public int index;
 
@@ -313,7 +310,7 @@ public sealed class NextViewer : Component
         {
             var p = listFingerBlock[i].Transform.Position;
             start[i] = new Vector2(p.X, p.Y);
-            listBlock[i].SetLayer(HomeLayer);
+            listBlock[i].SetLayer(GameDefine.homeLayer);
         }
         float d = speed > 0 ? MathF.Min(Vector2.Distance(start[0], listBlockPos[0]) / speed, MaxHomeDuration) : MaxHomeDuration;
         float s0 = listFingerBlock[0].Transform.LocalScale.X;

@@ -176,7 +176,8 @@ public sealed class NextViewerControl : Component
         return true;
     }
 
-    /// <summary>The end sequence: after 1.0 s the losing sound and the gray-out, 2.8 s later the end popup.</summary>
+    /// <summary>The end sequence: after <see cref="GameOverGrayDelay"/> the losing sound and the gray-out,
+    /// <see cref="GameOverPopupDelay"/> later the end popup.</summary>
     public IEnumerator WaitSwitch(bool isGray)
     {
         yield return Wait.Seconds(GameOverGrayDelay);

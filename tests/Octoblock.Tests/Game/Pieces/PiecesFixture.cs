@@ -53,7 +53,7 @@ internal sealed class PiecesFixture : IDisposable
 
             Registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
             MainSceneBuilder.BuildBoard(engine, Registry);
-            MainSceneBuilder.BuildPieces(engine, Registry);
+            MainSceneBuilder.BuildPieces(engine, Registry, Camera);
             if (catalogue != null)
             {
                 Registry.pattemCreater.pattemDataSave = catalogue;
