@@ -357,9 +357,18 @@ public sealed class Engine : IDisposable
         objects.RemoveAll(o => o.IsDestroyed);
     }
 
-    /// <summary>Closes what the engine opened itself: the trace file and the preferences writer. The log belongs to whoever made it.</summary>
+    /// <summary>Ends the run: destroys every object, those kept across loads too (so each component's
+    /// OnDestroy runs and nothing outlives its engine), then closes what the engine opened itself, the
+    /// trace file and the preferences writer. The log belongs to whoever made it.</summary>
     public void Dispose()
     {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count) continue;
+            var so = objects[i];
+            if (!so.IsDestroyed && so.Transform.Parent == null) so.Destroy();
+        }
+        RemoveDestroyed();
         Trace.Dispose();
         prefs?.Dispose();
     }

@@ -218,7 +218,7 @@ public sealed class NextViewer : Component
     public void OnTouch()
     {
         if (state != State.Show || MainState.state != MainState.State.Ingame || listBlock.Count == 0) return;
-        var plane = MainObjControl.Instant.planeViewCrt;
+        var plane = MainObjControl.Instant!.planeViewCrt;
         // A second pickup while one piece is dragged would leave that piece parked out of sight.
         if (plane.state == PlaneView.State.Drag) return;
         if (isScaling) StopGrow();
@@ -246,7 +246,7 @@ public sealed class NextViewer : Component
     public void CheckImpossible()
     {
         if (state == State.Null || listBlock.Count == 0) return;
-        bool nowhere = MainObjControl.Instant.grid.InvalidPlacePattem(listBlock);
+        bool nowhere = MainObjControl.Instant!.grid.InvalidPlacePattem(listBlock);
         if (nowhere && state == State.Show)
         {
             StartRoutine(StartSetLight(GameDefine.pattemLightAlpha, GameDefine.pattemDarkAlpha));
@@ -344,7 +344,7 @@ public sealed class NextViewer : Component
         StopAllRoutines();
         isScaling = false;
         isRunningHome = false;
-        var creater = MainObjControl.Instant.pattemCreater;
+        var creater = MainObjControl.Instant!.pattemCreater;
         foreach (var block in listBlock) creater.SetCube(block);
         listBlock = new List<CubeUnit>();
     }

@@ -103,7 +103,7 @@ public sealed class PlaneView : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        var registry = MainObjControl.main;
+        var registry = MainObjControl.Instant;
         if (registry == null) return;
         groundView = registry.groundView;
         grid = registry.grid;
@@ -355,5 +355,5 @@ public sealed class PlaneView : Component
         listBlock.Clear();
     }
 
-    private static int CurrentScore() => MainCanvas.mainCanvas?.inGameScript?.scoreInt ?? 0;
+    private static int CurrentScore() => MainCanvas.Main?.inGameScript?.scoreInt ?? 0;
 }

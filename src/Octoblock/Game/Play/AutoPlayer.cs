@@ -72,8 +72,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private void Step(float dt)
     {
         phaseTime += dt;
-        var registry = MainObjControl.main;
-        if (registry == null || registry.IsDestroyed || MainState.state != MainState.State.Ingame)
+        var registry = MainObjControl.Instant;
+        if (registry == null || MainState.state != MainState.State.Ingame)
         {
             pointer.Release();
             WatchForGameOver(dt);
@@ -161,7 +161,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
         phaseTime = 0;
     }
 
-    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant.planeViewCrt.camera.WorldToScreen(world);
+    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
 
     private static bool AnySlotBusy(MainObjControl registry)
     {

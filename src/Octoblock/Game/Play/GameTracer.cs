@@ -33,8 +33,8 @@ public sealed class GameTracer : Component
             string name = lastState.ToString();
             Engine.Trace.Write("state", w => w.WriteString("state", name));
         }
-        var registry = MainObjControl.main;
-        if (registry != null && !registry.IsDestroyed && registry != tracedScene && registry.planeViewCrt?.camera != null)
+        var registry = MainObjControl.Instant;
+        if (registry != null && registry != tracedScene && registry.planeViewCrt?.camera != null)
         {
             tracedScene = registry;
             WriteLayout(registry);

@@ -47,8 +47,8 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
     public bool Drive(PointerInput input)
     {
         var keys = Engine.Keyboard;
-        var registry = MainObjControl.main;
-        if (registry == null || registry.IsDestroyed || MainState.state != MainState.State.Ingame)
+        var registry = MainObjControl.Instant;
+        if (registry == null || MainState.state != MainState.State.Ingame)
         {
             if (active) Finish(input);
             return false;

@@ -38,8 +38,6 @@ internal sealed class PiecesFixture : IDisposable
     public PiecesFixture(PattemTableObj? catalogue = null)
     {
         MainState.state = MainState.State.Ingame;
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         MainAudio.isSoundOn = true;
         MainAudio.isSoundBgOn = false;
         Host = new HeadlessHost(audio: Sound);
@@ -79,8 +77,10 @@ internal sealed class PiecesFixture : IDisposable
             Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
             Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
         });
-        // The real canvas would run the whole start-up and deal at 0.7 s; tests deal themselves.
-        MainCanvas.mainCanvas = new MainCanvas { inGameScript = Score };
+        // Switched off, the canvas never runs the whole start-up with its deal at 0.7 s; tests deal themselves.
+        var canvas = new SceneObject(engine, "Main Canvas").AddComponent<MainCanvas>();
+        canvas.Enabled = false;
+        canvas.inGameScript = Score;
         Grid.Preload();
         Tray.Preload();
         Host.Step(Step); // starts the drag controller, which takes its partners from the registry
@@ -194,8 +194,6 @@ internal sealed class PiecesFixture : IDisposable
         var log = Host.Engine.Log;
         int errors = log.ErrorCount;
         string lines = string.Join("\n", log.Lines);
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         MainState.state = MainState.State.Home;
         Host.Dispose();
         Assert.True(errors == 0, lines);
