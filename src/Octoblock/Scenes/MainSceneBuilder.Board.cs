@@ -31,12 +31,13 @@ public static partial class MainSceneBuilder
         var grid = new SceneObject(engine, "Grid").AddComponent<Grid>();
         grid.numberRow = 8;
         grid.numberCol = 8;
-        // Bursts start once the dropped blocks have settled (durationDrop below), then sweep
-        // outwards fast enough to read as one motion: a full line takes about 0.3 s.
+        // Bursts start once the dropped blocks have settled (the block's durationDrop in BlockTemplate),
+        // then sweep outwards fast enough to read as one motion: a full line takes about 0.3 s.
         grid.waitDelete = 0.12f;
         grid.waitPerUnit = 0.04f;
-        // Game over: a block starts graying every 0.04 s and fades over 0.3 s, so even the
-        // fullest board that can stand (56 blocks) is gray in 2.5 s, before the end popup opens.
+        // Game over: a block starts graying every waitUnit and fades over durationGray, so even the
+        // fullest board that can stand (56 blocks) is gray in 2.5 s, within the wait for the end popup
+        // (NextViewerControl.GameOverPopupDelay).
         // Three levels far apart (steps 2, 4 and 5 of 6) make the gray uneven but clearly gray.
         grid.durationGray = 0.3f;
         grid.waitUnit = 0.04f;
