@@ -18,7 +18,7 @@ public static class GameBench
         GameScenes.RegisterAll(engine);
         engine.Scenes.Load(MainSceneBuilder.Name);
         for (int i = 0; i < 90; i++) step(Frame);
-        return MainObjControl.Instant;
+        return MainObjControl.Instant!;
     }
 
     /// <summary>

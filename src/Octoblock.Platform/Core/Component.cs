@@ -173,7 +173,7 @@ public abstract class Component
         }
         catch (Exception ex)
         {
-            Engine.Log.Error($"{hook} of {GetType().Name} on '{SceneObject.Name}' failed", ex);
+            Engine.LogHookFailure(this, hook.ToString(), ex);
         }
     }
 }

@@ -14,6 +14,9 @@ public sealed class Engine : IDisposable
     private readonly List<Component> addedWhileWalking = new();
     private readonly List<Component> awaitingAwake = new();
     private readonly List<SceneObject> objects = new();
+    private readonly List<(IPointerDriver Driver, int Priority)> pointerDrivers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<(Action<DrawList> Draw, int Order)> overlays = new();
     private long nextSequence;
     private int buildDepth;
     private bool walking;
@@ -95,26 +98,20 @@ public sealed class Engine : IDisposable
     /// <summary>The event trace (writes nothing unless a trace file was given).</summary>
     public TraceWriter Trace { get; }
 
-    /// <summary>Code that drives the pointer (autoplay, keyboard play), asked in order each frame.</summary>
-    public List<IPointerDriver> PointerDrivers { get; } = new();
-
     /// <summary>World drawables.</summary>
     public WorldDrawables World { get; } = new();
 
-    /// <summary>Enabled cameras in the order they were enabled.</summary>
-    public List<Camera> Cameras { get; } = new();
+    /// <summary>Enabled cameras in the order they were enabled; a camera joins and leaves by enabling and disabling.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>The first enabled camera.</summary>
-    public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
+    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
 
     /// <summary>The renderer, or null on the headless host (then nothing is drawn).</summary>
     public IRenderer? Renderer { get; set; }
 
     /// <summary>Commands of the last drawn frame.</summary>
     public DrawList DrawList { get; } = new();
-
-    /// <summary>Drawing steps that run after the canvas (advert overlays).</summary>
-    public List<Action<DrawList>> Overlays { get; } = new();
 
     /// <summary>True once a quit was asked for; the host ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -133,6 +130,43 @@ public sealed class Engine : IDisposable
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Adds code that drives the pointer (autoplay, keyboard play). Each frame the drivers are asked
+    /// by falling <paramref name="priority"/>, equal priorities in the order they were added, until one
+    /// takes the pointer.</summary>
+    public void AddPointerDriver(IPointerDriver driver, int priority)
+    {
+        int at = 0;
+        while (at < pointerDrivers.Count && pointerDrivers[at].Priority >= priority) at++;
+        pointerDrivers.Insert(at, (driver, priority));
+    }
+
+    /// <summary>Removes a pointer driver; one that was never added is ignored.</summary>
+    public void RemovePointerDriver(IPointerDriver driver)
+    {
+        int at = pointerDrivers.FindIndex(d => d.Driver == driver);
+        if (at >= 0) pointerDrivers.RemoveAt(at);
+    }
+
+    /// <summary>Adds a drawing step that runs after the canvas (advert overlays). Overlays draw by rising
+    /// <paramref name="order"/>, so a higher one is on top; equal orders in the order they were added.</summary>
+    public void AddOverlay(int order, Action<DrawList> draw)
+    {
+        int at = 0;
+        while (at < overlays.Count && overlays[at].Order <= order) at++;
+        overlays.Insert(at, (draw, order));
+    }
+
+    /// <summary>Removes an overlay; one that was never added is ignored.</summary>
+    public void RemoveOverlay(Action<DrawList> draw)
+    {
+        int at = overlays.FindIndex(o => o.Draw == draw);
+        if (at >= 0) overlays.RemoveAt(at);
+    }
+
+    internal void AddCamera(Camera camera) => cameras.Add(camera);
+
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
 
     /// <summary>Runs a build step; Awake and OnEnable of what it adds run afterwards, in creation order.</summary>
     public void Build(Action build)
@@ -162,8 +196,8 @@ public sealed class Engine : IDisposable
     {
         Current = this;
         Time.Advance(elapsedSeconds);
-        for (int i = 0; i < PointerDrivers.Count; i++)
-            if (PointerDrivers[i].Drive(Pointer)) break;
+        for (int i = 0; i < pointerDrivers.Count; i++)
+            if (pointerDrivers[i].Driver.Drive(Pointer)) break;
         Scenes.ApplyPending();
         RunStarts();
         RunFixedSteps();
@@ -218,7 +252,7 @@ public sealed class Engine : IDisposable
         DrawList.ClearColor = camera?.BackgroundColor ?? Color4.Black;
         if (camera != null) World.Draw(camera, DrawList);
         Interface.Draw(DrawList);
-        for (int i = 0; i < Overlays.Count; i++) Overlays[i](DrawList);
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(DrawList);
     }
 
     private void Draw(IRenderer renderer)
@@ -236,9 +270,13 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{hookName} of {c.GetType().Name} on '{c.SceneObject.Name}' failed", ex);
+            LogHookFailure(c, hookName, ex);
         }
     }
+
+    /// <summary>The one error line for a hook that threw: which hook, of which component, on which object.</summary>
+    internal void LogHookFailure(Component c, string hookName, Exception ex) =>
+        Log.Error($"{hookName} of {c.GetType().Name} on '{c.SceneObject.Name}' failed", ex);
 
     internal void Register(SceneObject so)
     {
@@ -320,7 +358,7 @@ public sealed class Engine : IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"Update of {c.GetType().Name} on '{c.SceneObject.Name}' failed", ex);
+                LogHookFailure(c, "Update", ex);
             }
         }
         walking = false;
@@ -341,9 +379,18 @@ public sealed class Engine : IDisposable
         objects.RemoveAll(o => o.IsDestroyed);
     }
 
-    /// <summary>Closes what the engine opened itself: the trace file and the preferences writer. The log belongs to whoever made it.</summary>
+    /// <summary>Ends the run: destroys every object, those kept across loads too (so each component's
+    /// OnDestroy runs and nothing outlives its engine), then closes what the engine opened itself, the
+    /// trace file and the preferences writer. The log belongs to whoever made it.</summary>
     public void Dispose()
     {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count) continue;
+            var so = objects[i];
+            if (!so.IsDestroyed && so.Transform.Parent == null) so.Destroy();
+        }
+        RemoveDestroyed();
         Trace.Dispose();
         prefs?.Dispose();
     }

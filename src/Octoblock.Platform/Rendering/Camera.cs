@@ -34,8 +34,8 @@ public sealed class Camera : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Engine.Cameras.Add(this);
+    protected override void OnEnable() => Engine.AddCamera(this);
 
     /// <inheritdoc/>
-    protected override void OnDisable() => Engine.Cameras.Remove(this);
+    protected override void OnDisable() => Engine.RemoveCamera(this);
 }

@@ -12,13 +12,10 @@ public static partial class MainSceneBuilder
     /// <summary>Gray steps per colour in the block art (7 sprites a row).</summary>
     public const int BlockGraySteps = 6;
 
-    /// <summary>Drawing order of the board background, under the shadow (−5) and the blocks (0).</summary>
-    public const int BoardBackgroundOrder = -20;
-
     /// <summary>Builds the colour table with the board background and the board itself.</summary>
     internal static void BuildBoard(Engine engine, MainObjControl registry)
     {
-        var colours = new SceneObject("ColorControl").AddComponent<ColorControl>();
+        var colours = new SceneObject(engine, "ColorControl").AddComponent<ColorControl>();
         colours.sprites = new SpriteData[BlockColours];
         for (int i = 0; i < BlockColours; i++) colours.sprites[i] = new SpriteData(null, i);
         colours.preload = BlockGraySteps;
@@ -28,18 +25,19 @@ public static partial class MainSceneBuilder
             engine.Assets.Sprite("Backgrounds/board_1.png"),
             engine.Assets.Sprite("Backgrounds/board_2.png"),
         };
-        colours.background = SpriteObject(colours.backgroundSprites[0], "Board Background", BoardBackgroundOrder);
+        colours.background = SpriteObject(engine, colours.backgroundSprites[0], "Board Background", GameDefine.boardBackgroundLayer);
         colours.background.Transform.LocalPosition = Vector3.Zero;
 
-        var grid = new SceneObject("Grid").AddComponent<Grid>();
+        var grid = new SceneObject(engine, "Grid").AddComponent<Grid>();
         grid.numberRow = 8;
         grid.numberCol = 8;
-        // Bursts start once the dropped blocks have settled (durationDrop below), then sweep
-        // outwards fast enough to read as one motion: a full line takes about 0.3 s.
+        // Bursts start once the dropped blocks have settled (the block's durationDrop in BlockTemplate),
+        // then sweep outwards fast enough to read as one motion: a full line takes about 0.3 s.
         grid.waitDelete = 0.12f;
         grid.waitPerUnit = 0.04f;
-        // Game over: a block starts graying every 0.04 s and fades over 0.3 s, so even the
-        // fullest board that can stand (56 blocks) is gray in 2.5 s, before the end popup opens.
+        // Game over: a block starts graying every waitUnit and fades over durationGray, so even the
+        // fullest board that can stand (56 blocks) is gray in 2.5 s, within the wait for the end popup
+        // (NextViewerControl.GameOverPopupDelay).
         // Three levels far apart (steps 2, 4 and 5 of 6) make the gray uneven but clearly gray.
         grid.durationGray = 0.3f;
         grid.waitUnit = 0.04f;

@@ -10,17 +10,15 @@ public static partial class MainSceneBuilder
     /// <summary>The piece catalogue, under the asset root.</summary>
     public const string PattemTablePath = "Data/PattemTable.json";
 
-    /// <summary>Block size in the tray: a five-wide piece spans 2.7 units of the 3 between slot centres.</summary>
+    /// <summary>Block size in the tray: a five-wide piece spans 2.7 units of the 3 between <see cref="SlotCentres"/>.</summary>
     public const float TrayBlockScale = 0.45f;
-
-    /// <summary>Drawing order of the placement shadow: above the board picture, below the blocks.</summary>
-    public const int ShadowOrder = -5;
 
     /// <summary>Opacity of the shadow, so it reads as a ghost of the piece.</summary>
     public const float ShadowAlpha = 0.45f;
 
-    /// <summary>Builds the piece builder, the tray with its three slots, the drag controller and the shadow.</summary>
-    internal static void BuildPieces(Engine engine, MainObjControl registry)
+    /// <summary>Builds the piece builder, the tray with its three slots, the drag controller (which follows the
+    /// pointer through <paramref name="camera"/>) and the shadow.</summary>
+    internal static void BuildPieces(Engine engine, MainObjControl registry, Camera camera)
     {
         var table = PattemTableObj.Load(engine.Assets.FullPath(PattemTablePath));
 
@@ -34,7 +32,7 @@ public static partial class MainSceneBuilder
         for (int i = 0; i < SlotCentres.Length; i++) tray.listView[i] = BuildSlot(engine, tray.Transform, i);
 
         var plane = new SceneObject(engine, "PlaneView").AddComponent<PlaneView>();
-        plane.camera = FindCamera(engine)!;
+        plane.camera = camera;
         plane.scale = 1f;                 // a cell of the board
         plane.scaleSmall = TrayBlockScale; // the grow starts from the tray's size
         plane.duration = 0.12f;
@@ -65,7 +63,7 @@ public static partial class MainSceneBuilder
         slot.duration = 0.3f;
         slot.ac = Easings.BackEaseOut;     // pops in with a little overshoot
         slot.durationLight = 0.2f;
-        slot.speed = 28f;                  // a return from the board's far side still takes the full 0.37 s
+        slot.speed = 28f;                  // a return from the board's far side still takes the full NextViewer.MaxHomeDuration
         slot.goHomeAc = Easings.CubicEaseOut;
         return slot;
     }
@@ -77,19 +75,8 @@ public static partial class MainSceneBuilder
         cell.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
         var render = cell.AddComponent<SpriteRenderer>();
         render.Sprite = engine.Assets.Sprite("shadow_cell.png");
-        render.SortingOrder = ShadowOrder;
+        render.SortingOrder = GameDefine.shadowLayer;
         render.Color = new Color4(1, 1, 1, ShadowAlpha);
         return cell;
     };
-
-    private static Camera? FindCamera(Engine engine)
-    {
-        foreach (var so in engine.Objects)
-        {
-            var camera = so.GetComponent<Camera>();
-            if (camera != null) return camera;
-        }
-        engine.Log.Warning("No camera in the scene: the drag follows the engine's main camera.");
-        return null;
-    }
 }

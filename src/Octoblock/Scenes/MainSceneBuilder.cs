@@ -5,8 +5,9 @@ using Octoblock.Platform;
 namespace Octoblock.Scenes;
 
 /// <summary>
-/// Builds the main scene and sets every value its objects need. The parts for the board, the pieces
-/// and the score panel live in the other files of this class; this file wires them together.
+/// Builds the main scene and sets every value its objects need. The parts for the board, the pieces,
+/// the score panel, the clear particles and the frame intro live in the other files of this class, each
+/// named after its part; this file builds the camera and the canvas and hands them to the parts.
 /// </summary>
 public static partial class MainSceneBuilder
 {
@@ -34,37 +35,50 @@ public static partial class MainSceneBuilder
     /// <summary>Creates the scene's objects; the engine wakes them once everything is wired.</summary>
     public static void Build(Engine engine)
     {
-        var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.LocalPosition = CameraPosition;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = CameraSize;
-        camera.BackgroundColor = new Color4(0.05f, 0.06f, 0.12f);
+        var camera = BuildCamera(engine);
 
-        var backdrop = SpriteObject(engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", -30);
+        var backdrop = SpriteObject(engine, engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", GameDefine.backdropLayer);
         backdrop.Transform.LocalPosition = new Vector3(CameraPosition.X, CameraPosition.Y, 0);
         backdrop.Size = new Vector2(2 * CameraSize * 9f / 16f * 1.2f, 2 * CameraSize * 1.2f);
 
-        var canvasObject = new SceneObject("Main Canvas");
+        var canvasObject = new SceneObject(engine, "Main Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = CanvasReference;
         scaler.MatchWidthOrHeight = 0.5f;
 
-        var registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
+        var registry = new SceneObject(engine, "MainObjControl").AddComponent<MainObjControl>();
         var mainCanvas = canvasObject.AddComponent<MainCanvas>();
 
-        var audio = new SceneObject("Main Audio").AddComponent<MainAudio>();
+        var audio = new SceneObject(engine, "Main Audio").AddComponent<MainAudio>();
         audio.listInputAudio = SoundList.Build(engine.Assets);
 
         BuildBoard(engine, registry);
-        BuildPieces(engine, registry);
-        BuildScore(engine, registry, mainCanvas);
+        BuildPieces(engine, registry, camera);
+        mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
+        registry.effectCtr = BuildParticlePool(engine);
+        registry.screenCtr = BuildIntro(engine);
+        FitCamera(camera, scaler);
     }
 
-    /// <summary>A scene object showing a sprite.</summary>
-    internal static SpriteRenderer SpriteObject(Sprite sprite, string name, int order, Transform? parent = null)
+    private static Camera BuildCamera(Engine engine)
     {
-        var renderer = new SceneObject(name, parent).AddComponent<SpriteRenderer>();
+        var cameraObject = new SceneObject(engine, "Main Camera");
+        cameraObject.Transform.LocalPosition = CameraPosition;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        camera.BackgroundColor = new Color4(0.05f, 0.06f, 0.12f);
+        return camera;
+    }
+
+    /// <summary>Keeps the board's width on screen whatever the window's shape, against the canvas's reference.</summary>
+    private static void FitCamera(Camera camera, CanvasScaler scaler) =>
+        camera.SceneObject.AddComponent<CameraSizeByScreenWidth>().canvasScaler = scaler;
+
+    /// <summary>A scene object showing a sprite.</summary>
+    internal static SpriteRenderer SpriteObject(Engine engine, Sprite sprite, string name, int order, Transform? parent = null)
+    {
+        var renderer = new SceneObject(engine, name, parent).AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.SortingOrder = order;
         return renderer;

@@ -6,10 +6,8 @@ namespace Octoblock.Toolkit;
 /// Runs callbacks later or repeatedly for anyone, on one hidden host kept across scene loads, and hands
 /// back a <see cref="RunInfo"/> to stop them. The first step of every task runs inside the request.
 /// </summary>
-public sealed class Runner : Component
+public sealed class Runner : MonoSingleton<Runner>
 {
-    private static Runner? instance;
-
     // Finished tasks stay listed until StopAll; it is the only thing that empties the list.
     private static readonly List<RunInfo> runInfos = new();
 
@@ -19,15 +17,13 @@ public sealed class Runner : Component
     /// <summary>Makes sure the host exists.</summary>
     public static void CreateInstanceIfNot() => GetInstance();
 
-    /// <summary>The host, created when missing: never made, destroyed, or left over from another engine.</summary>
+    /// <summary>The host, created when missing: never made, destroyed, or left over from another engine
+    /// that is still alive (a new host on the current engine then takes over).</summary>
     public static Runner GetInstance()
     {
-        if (instance == null || instance.IsDestroyed || instance.Engine != Engine.Current)
-        {
-            var holder = new SceneObject("Runner") { KeepAcrossLoads = true };
-            instance = holder.AddComponent<Runner>();
-        }
-        return instance;
+        if (Current is { } live && live.Engine == Engine.Current) return live;
+        var holder = new SceneObject("Runner") { KeepAcrossLoads = true };
+        return holder.AddComponent<Runner>();
     }
 
     /// <summary>Runs <paramref name="callback"/> once after <paramref name="seconds"/> of scaled time;

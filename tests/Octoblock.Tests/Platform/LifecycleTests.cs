@@ -130,6 +130,53 @@ public class LifecycleTests
         Assert.Contains(host.Engine.Log.Lines, l => l.Contains("ERROR") && l.Contains("'broken'") && l.Contains("boom"));
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("OnApplicationPause")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void Every_hook_that_throws_is_logged_in_one_form_and_the_frame_goes_on(string hook)
+    {
+        using var host = new HeadlessHost();
+        var so = new SceneObject("broken");
+        so.SetActive(false); // holds Awake back until the hook to break is chosen
+        so.AddComponent<Thrower>().Hook = hook;
+        so.SetActive(true);
+        host.Step();
+        host.Step();
+        host.Pause(true);
+        so.Destroy();
+        host.Step();
+
+        var errors = host.Engine.Log.Lines.Where(l => l.Contains("ERROR")).ToList();
+        var line = Assert.Single(errors);
+        Assert.Contains($"{hook} of Thrower on 'broken' failed: System.InvalidOperationException: {hook}", line);
+    }
+
+    /// <summary>Throws once, from the hook it is told.</summary>
+    private sealed class Thrower : Component
+    {
+        public string? Hook;
+
+        private void Fail(string hook)
+        {
+            if (Hook != hook) return;
+            Hook = null;
+            throw new InvalidOperationException(hook);
+        }
+
+        protected override void Awake() => Fail("Awake");
+        protected override void OnEnable() => Fail("OnEnable");
+        protected override void Start() => Fail("Start");
+        protected override void Update() => Fail("Update");
+        protected override void OnApplicationPause(bool paused) => Fail("OnApplicationPause");
+        protected override void OnDisable() => Fail("OnDisable");
+        protected override void OnDestroy() => Fail("OnDestroy");
+    }
+
     [Fact]
     public void Pause_and_resume_reach_every_live_component()
     {

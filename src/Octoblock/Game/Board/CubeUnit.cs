@@ -186,7 +186,7 @@ public sealed class CubeUnit : Component
     {
         particlesPending = false;
         var p = Transform.Position;
-        MainObjControl.Instant.effectCtr.Effect(new Vector2(p.X, p.Y), GetSpriteID);
+        MainObjControl.Instant!.effectCtr.Effect(new Vector2(p.X, p.Y), GetSpriteID);
     }
 
     // One step of the shrink per frame; the block goes back to the pool the step after it reaches full size.
@@ -202,7 +202,7 @@ public sealed class CubeUnit : Component
             return;
         }
         shrinking = false;
-        MainObjControl.Instant.pattemCreater.SetCube(this);
+        MainObjControl.Instant!.pattemCreater.SetCube(this);
     }
 
     private enum DropPhase

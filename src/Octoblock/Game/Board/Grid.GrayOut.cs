@@ -15,8 +15,8 @@ public sealed partial class Grid
     /// every block back to its colour (false).</summary>
     public RoutineHandle GrayScaleMap(bool isGrayIn) => StartRoutine(GrayWalk(isGrayIn));
 
-    /// <summary>Bursts 70 per cent of the board's blocks, picked at random: cells empty at once, one burst
-    /// every 0.03 seconds. Adds no score.</summary>
+    /// <summary>Bursts <see cref="ThinningShare"/> of the board's blocks, picked at random: cells empty at once,
+    /// one burst every <see cref="ThinningInterval"/>. Adds no score.</summary>
     public void DeleteSomeBlock()
     {
         var remaining = new List<CubeUnit>();

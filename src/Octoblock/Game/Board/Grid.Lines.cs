@@ -121,7 +121,7 @@ public sealed partial class Grid
             count++;
         }
 
-        MainCanvas.Main.inGameScript.SetNewScore(GameDefine.GetScore(count), newCubeUnit.Count);
+        MainCanvas.Main!.inGameScript.SetNewScore(GameDefine.GetScore(count), newCubeUnit.Count);
 
         if (count > 0)
         {

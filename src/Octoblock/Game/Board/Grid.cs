@@ -53,7 +53,7 @@ public sealed partial class Grid : Component
     {
         grid = new CubeUnit?[numberRow, numberCol];
         listLight = new List<fillData>();
-        var registry = MainObjControl.Instant;
+        var registry = MainObjControl.Instant!;
         pattemCreater = registry.pattemCreater;
         colorCtr = registry.colorControl;
     }

@@ -1,13 +1,14 @@
 using System.Collections;
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
 /// <summary>The main canvas: owns the score panel reference and runs the start-up of a game.</summary>
-public sealed class MainCanvas : Component
+public sealed class MainCanvas : MonoSingleton<MainCanvas>
 {
-    /// <summary>The instance of the running main scene.</summary>
-    public static MainCanvas? mainCanvas;
+    /// <summary>The instance of the running main scene, or null outside it; the same as <see cref="Main"/>.</summary>
+    public static MainCanvas? mainCanvas => Current;
 
     /// <summary>The score panel.</summary>
     public InGameScript inGameScript = null!;
@@ -15,11 +16,8 @@ public sealed class MainCanvas : Component
     /// <summary>Seconds from the start of a game to the first deal.</summary>
     public const float FirstDealDelay = 0.7f;
 
-    /// <summary>The canvas of the running main scene.</summary>
-    public static MainCanvas Main => mainCanvas ?? throw new InvalidOperationException("The main scene is not running.");
-
-    /// <inheritdoc/>
-    protected override void Awake() => mainCanvas = this;
+    /// <summary>The canvas of the running main scene, or null outside it: the way every caller reaches it.</summary>
+    public static MainCanvas? Main => mainCanvas;
 
     /// <inheritdoc/>
     protected override void Start()
@@ -36,7 +34,7 @@ public sealed class MainCanvas : Component
         }
 
         MainState.state = MainState.State.Ingame;
-        MainObjControl.Instant.Preload();
+        MainObjControl.Instant!.Preload();
         inGameScript.Preload();
         Reset(false);
     }
@@ -54,7 +52,7 @@ public sealed class MainCanvas : Component
             inGameScript.SetActive(true);
         }
         inGameScript.Reset();
-        var plane = MainObjControl.Instant.planeViewCrt;
+        var plane = MainObjControl.Instant!.planeViewCrt;
         plane.timeCollectMiss = 0;
         plane.timeCollect = 0;
         EffectGrid();
@@ -65,7 +63,7 @@ public sealed class MainCanvas : Component
     public void EffectGrid()
     {
         if (MainState.typePlay != MainState.TypePlay.Normal) return;
-        var screen = MainObjControl.Instant.screenCtr;
+        var screen = MainObjControl.Instant!.screenCtr;
         screen.StartRoutine(screen.StartGridAnim());
         StartRoutine(loadPattemDelay());
     }
@@ -73,7 +71,7 @@ public sealed class MainCanvas : Component
     private IEnumerator loadPattemDelay()
     {
         yield return Wait.Seconds(FirstDealDelay);
-        MainObjControl.Instant.nextViewerCtr.GetNewPattems();
+        MainObjControl.Instant!.nextViewerCtr.GetNewPattems();
     }
 
     /// <summary>The score panel's running score (<c>scoreInt</c>); 0 while no main scene runs.</summary>

@@ -1,12 +1,13 @@
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
 /// <summary>The registry through which the main scene's game components find each other.</summary>
-public sealed class MainObjControl : Component
+public sealed class MainObjControl : MonoSingleton<MainObjControl>
 {
-    /// <summary>The instance of the running main scene.</summary>
-    public static MainObjControl? main;
+    /// <summary>The instance of the running main scene, or null outside it; the same as <see cref="Instant"/>.</summary>
+    public static MainObjControl? main => Current;
 
     /// <summary>Block colours and the board background.</summary>
     public ColorControl colorControl = null!;
@@ -32,15 +33,11 @@ public sealed class MainObjControl : Component
     /// <summary>The intro animation.</summary>
     public ScreenCtr screenCtr = null!;
 
-    /// <summary>The registry of the running main scene.</summary>
-    public static MainObjControl Instant => main ?? throw new InvalidOperationException("The main scene is not running.");
+    /// <summary>The registry of the running main scene, or null outside it: the way every caller reaches it.</summary>
+    public static MainObjControl? Instant => main;
 
     /// <inheritdoc/>
-    protected override void Awake()
-    {
-        Engine.Time.TimeScale = 1f;
-        main = this;
-    }
+    protected override void OnAwake() => Engine.Time.TimeScale = 1f;
 
     /// <summary>Prepares the board, the tray and the particle pool, in that order.</summary>
     public void Preload()

@@ -154,7 +154,7 @@ public sealed class GroundView : Component
         }
     }
 
-    private Sprite? TutorSprite(int colorId) => MainObjControl.Instant.colorControl.GetSpriteData(colorId).sprite;
+    private Sprite? TutorSprite(int colorId) => MainObjControl.Instant!.colorControl.GetSpriteData(colorId).sprite;
 
     private void Place(int tutorIndex, float x, float y, Sprite? sprite)
     {

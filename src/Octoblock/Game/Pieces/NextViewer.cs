@@ -21,9 +21,6 @@ public sealed class NextViewer : Component
     /// <summary>The longest a return to the slot may take, in seconds.</summary>
     public const float MaxHomeDuration = 0.37f;
 
-    /// <summary>Drawing order of blocks flying back to the slot.</summary>
-    public const int HomeLayer = 4;
-
     /// <summary>Place in the tray, 0 to 2; equals the slot's position in the tray's list.</summary>
     public int index;
 
@@ -221,7 +218,7 @@ public sealed class NextViewer : Component
     public void OnTouch()
     {
         if (state != State.Show || MainState.state != MainState.State.Ingame || listBlock.Count == 0) return;
-        var plane = MainObjControl.Instant.planeViewCrt;
+        var plane = MainObjControl.Instant!.planeViewCrt;
         // A second pickup while one piece is dragged would leave that piece parked out of sight.
         if (plane.state == PlaneView.State.Drag) return;
         if (isScaling) StopGrow();
@@ -249,7 +246,7 @@ public sealed class NextViewer : Component
     public void CheckImpossible()
     {
         if (state == State.Null || listBlock.Count == 0) return;
-        bool nowhere = MainObjControl.Instant.grid.InvalidPlacePattem(listBlock);
+        bool nowhere = MainObjControl.Instant!.grid.InvalidPlacePattem(listBlock);
         if (nowhere && state == State.Show)
         {
             StartRoutine(StartSetLight(GameDefine.pattemLightAlpha, GameDefine.pattemDarkAlpha));
@@ -313,7 +310,7 @@ public sealed class NextViewer : Component
         {
             var p = listFingerBlock[i].Transform.Position;
             start[i] = new Vector2(p.X, p.Y);
-            listBlock[i].SetLayer(HomeLayer);
+            listBlock[i].SetLayer(GameDefine.homeLayer);
         }
         float d = speed > 0 ? MathF.Min(Vector2.Distance(start[0], listBlockPos[0]) / speed, MaxHomeDuration) : MaxHomeDuration;
         float s0 = listFingerBlock[0].Transform.LocalScale.X;
@@ -347,7 +344,7 @@ public sealed class NextViewer : Component
         StopAllRoutines();
         isScaling = false;
         isRunningHome = false;
-        var creater = MainObjControl.Instant.pattemCreater;
+        var creater = MainObjControl.Instant!.pattemCreater;
         foreach (var block in listBlock) creater.SetCube(block);
         listBlock = new List<CubeUnit>();
     }

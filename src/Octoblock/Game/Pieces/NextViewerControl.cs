@@ -62,7 +62,7 @@ public sealed class NextViewerControl : Component
         // blocks lying in the tray under the new ones.
         if (!IsEmptyAll()) SetAllBlock();
 
-        var creater = MainObjControl.Instant.pattemCreater;
+        var creater = MainObjControl.Instant!.pattemCreater;
         var random = Engine.Random;
         bool dealt = false;
         for (int attempt = 0; attempt < MaxDealAttempts; attempt++)
@@ -138,7 +138,7 @@ public sealed class NextViewerControl : Component
     /// <summary>True when none of the three slots' pieces fits anywhere.</summary>
     public bool InvalidAllPattern()
     {
-        var grid = MainObjControl.Instant.grid;
+        var grid = MainObjControl.Instant!.grid;
         return grid.InvalidPlacePattem(listView[0].listBlock)
             & grid.InvalidPlacePattem(listView[1].listBlock)
             & grid.InvalidPlacePattem(listView[2].listBlock);
@@ -160,7 +160,7 @@ public sealed class NextViewerControl : Component
     /// <summary>True when no non-empty slot's piece fits anywhere; every slot is examined afresh.</summary>
     public bool IsGameOver()
     {
-        var grid = MainObjControl.Instant.grid;
+        var grid = MainObjControl.Instant!.grid;
         for (int i = 0; i < 3; i++)
         {
             var slot = listView[i];
@@ -170,12 +170,13 @@ public sealed class NextViewerControl : Component
         return true;
     }
 
-    /// <summary>The end sequence: after 1.0 s the losing sound and the gray-out, 2.8 s later the end popup.</summary>
+    /// <summary>The end sequence: after <see cref="GameOverGrayDelay"/> the losing sound and the gray-out,
+    /// <see cref="GameOverPopupDelay"/> later the end popup.</summary>
     public IEnumerator WaitSwitch(bool isGray)
     {
         yield return Wait.Seconds(GameOverGrayDelay);
         MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
-        if (isGray) MainObjControl.Instant.grid.GrayScaleMap(true);
+        if (isGray) MainObjControl.Instant!.grid.GrayScaleMap(true);
         yield return Wait.Seconds(GameOverPopupDelay);
         PopupRequests.ShowPopup(EndPopupName);
     }
@@ -183,7 +184,7 @@ public sealed class NextViewerControl : Component
     /// <summary>Empties the tray; a piece being dragged is sent back first so it cannot land on a new deal.</summary>
     public void SetAllBlock()
     {
-        var plane = MainObjControl.Instant.planeViewCrt;
+        var plane = MainObjControl.Instant!.planeViewCrt;
         if (plane != null && plane.state == PlaneView.State.Drag) plane.ResetPattemGround();
         for (int i = 0; i < 3; i++)
         {
@@ -195,7 +196,7 @@ public sealed class NextViewerControl : Component
     /// <summary>Gives every block of a list back to the pool; the list is left unchanged.</summary>
     public void SetAllBlockFromList(List<CubeUnit> listBlock)
     {
-        var creater = MainObjControl.Instant.pattemCreater;
+        var creater = MainObjControl.Instant!.pattemCreater;
         foreach (var block in listBlock) creater.SetCube(block);
     }
 

@@ -49,7 +49,7 @@ public sealed class PattemCreater : Component
     {
         if (!dataInfor.TryGetValue(type, out var offsets))
             throw new InvalidOperationException($"The piece catalogue has no shape for {type}.");
-        var colour = MainObjControl.Instant.colorControl.GetRandSpriteData();
+        var colour = MainObjControl.Instant!.colorControl.GetRandSpriteData();
         var result = new List<CubeUnit>(offsets.Length);
         foreach (var offset in offsets)
         {

@@ -103,7 +103,7 @@ public sealed class PlaneView : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        var registry = MainObjControl.main;
+        var registry = MainObjControl.Instant;
         if (registry == null) return;
         groundView = registry.groundView;
         grid = registry.grid;

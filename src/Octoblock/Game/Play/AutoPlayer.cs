@@ -42,12 +42,16 @@ public sealed class AutoPlayer : Component, IPointerDriver
     /// <summary>Raised after each release over a planned cell (tests check the board there).</summary>
     public event Action? DropReleased;
 
+    /// <summary>Asked for the pointer before the keyboard player (<see cref="KeyboardPlayer.PointerPriority"/>):
+    /// while the game plays itself, keys do not take the pointer from it.</summary>
+    public const int PointerPriority = 1;
+
     /// <summary>Creates the autoplayer on an object that survives scene loads.</summary>
     public static AutoPlayer Attach(Engine engine)
     {
         var so = new SceneObject(engine, "AutoPlayer") { KeepAcrossLoads = true };
         var player = so.AddComponent<AutoPlayer>();
-        engine.PointerDrivers.Insert(0, player);
+        engine.AddPointerDriver(player, PointerPriority);
         return player;
     }
 
@@ -55,7 +59,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
     protected override void Awake() => lastPopupCount = PopupRequests.Count;
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Engine.PointerDrivers.Remove(this);
+    protected override void OnDestroy() => Engine.RemovePointerDriver(this);
 
     /// <inheritdoc/>
     public bool Drive(PointerInput input)
@@ -68,8 +72,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private void Step(float dt)
     {
         phaseTime += dt;
-        var registry = MainObjControl.main;
-        if (registry == null || registry.IsDestroyed || MainState.state != MainState.State.Ingame)
+        var registry = MainObjControl.Instant;
+        if (registry == null || MainState.state != MainState.State.Ingame)
         {
             pointer.Release();
             WatchForGameOver(dt);
@@ -157,7 +161,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
         phaseTime = 0;
     }
 
-    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant.planeViewCrt.camera.WorldToScreen(world);
+    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
 
     private static bool AnySlotBusy(MainObjControl registry)
     {

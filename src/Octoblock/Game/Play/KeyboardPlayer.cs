@@ -25,12 +25,15 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
     /// <summary>Seconds the pointer takes to move one cell.</summary>
     public float stepTime = 0.06f;
 
+    /// <summary>Asked for the pointer after the autoplayer (<see cref="AutoPlayer.PointerPriority"/>).</summary>
+    public const int PointerPriority = 0;
+
     /// <summary>Creates the keyboard player on an object that survives scene loads.</summary>
     public static KeyboardPlayer Attach(Engine engine)
     {
         var so = new SceneObject(engine, "KeyboardPlayer") { KeepAcrossLoads = true };
         var player = so.AddComponent<KeyboardPlayer>();
-        engine.PointerDrivers.Add(player);
+        engine.AddPointerDriver(player, PointerPriority);
         return player;
     }
 
@@ -38,14 +41,14 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
     public int Slot => active ? slot : -1;
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Engine.PointerDrivers.Remove(this);
+    protected override void OnDestroy() => Engine.RemovePointerDriver(this);
 
     /// <inheritdoc/>
     public bool Drive(PointerInput input)
     {
         var keys = Engine.Keyboard;
-        var registry = MainObjControl.main;
-        if (registry == null || registry.IsDestroyed || MainState.state != MainState.State.Ingame)
+        var registry = MainObjControl.Instant;
+        if (registry == null || MainState.state != MainState.State.Ingame)
         {
             if (active) Finish(input);
             return false;

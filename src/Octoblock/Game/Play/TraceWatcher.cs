@@ -32,8 +32,8 @@ public sealed class TraceWatcher : Component
             string name = lastState.ToString();
             Engine.Trace.Write("state", w => w.WriteString("state", name));
         }
-        var registry = MainObjControl.main;
-        if (registry == null || registry.IsDestroyed || registry.planeViewCrt?.camera == null) return;
+        var registry = MainObjControl.Instant;
+        if (registry == null || registry.planeViewCrt?.camera == null) return;
         var window = Engine.Screen.Window;
         if (registry == tracedScene && window == tracedWindow) return;
         tracedScene = registry;

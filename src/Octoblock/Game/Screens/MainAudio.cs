@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
@@ -7,10 +8,8 @@ namespace Octoblock.Game;
 /// overlapping itself. Two class-wide switches gate starting sounds; muting sets volumes to 0 so
 /// loops already running go on silently.
 /// </summary>
-public sealed class MainAudio : Component
+public sealed class MainAudio : MonoSingleton<MainAudio>
 {
-    private static MainAudio? main;
-
     /// <summary>Sound effects may play.</summary>
     public static bool isSoundOn;
 
@@ -31,21 +30,14 @@ public sealed class MainAudio : Component
     /// <summary>Not used.</summary>
     public int bgIndex;
 
-    /// <summary>The player of the running scene.</summary>
-    public static MainAudio? Main => main;
+    /// <summary>The player of the running scene, or null when the scene has none.</summary>
+    public static MainAudio? Main => Current;
 
     /// <inheritdoc/>
-    protected override void Awake()
+    protected override void OnAwake()
     {
         AddComponienAudioSources();
         SetBGMusic();
-        main = this;
-    }
-
-    /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        if (main == this) main = null;
     }
 
     /// <summary>Creates one silent source per list entry with its clip and volume.</summary>

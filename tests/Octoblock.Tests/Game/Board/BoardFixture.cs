@@ -26,8 +26,6 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture()
     {
         MainState.state = MainState.State.Ingame;
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         Host = new HeadlessHost();
         var engine = Host.Engine;
         engine.Build(() =>
@@ -59,8 +57,10 @@ internal sealed class BoardFixture : IDisposable
             Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
             Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
         });
-        // The real canvas would run the whole start-up; the board only needs its score panel.
-        MainCanvas.mainCanvas = new MainCanvas { inGameScript = Score };
+        // Switched off, the canvas never starts the whole start-up; the board only needs its score panel.
+        var canvas = new SceneObject(engine, "Main Canvas").AddComponent<MainCanvas>();
+        canvas.Enabled = false;
+        canvas.inGameScript = Score;
         Grid.Preload();
     }
 
@@ -146,8 +146,6 @@ internal sealed class BoardFixture : IDisposable
         var log = Host.Engine.Log;
         int errors = log.ErrorCount;
         string lines = string.Join("\n", log.Lines);
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         Host.Dispose();
         Assert.True(errors == 0, lines);
     }

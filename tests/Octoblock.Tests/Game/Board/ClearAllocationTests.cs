@@ -23,7 +23,7 @@ public sealed class ClearAllocationTests : IDisposable
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Scenes.Load(MainSceneBuilder.Name);
         Run(90); // through the intro to the first deal
-        registry = MainObjControl.Instant;
+        registry = MainObjControl.Instant!;
     }
 
     public void Dispose()
@@ -46,7 +46,7 @@ public sealed class ClearAllocationTests : IDisposable
         Run(150); // bursts, particles back in their pool, count-up done
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes <= 4096, $"{bytes} B for one clear of every line");
-        Assert.Equal(MainCanvas.Main.inGameScript.scoreInt, host.Engine.Prefs.GetInt("best"));
+        Assert.Equal(MainCanvas.Main!.inGameScript.scoreInt, host.Engine.Prefs.GetInt("best"));
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public sealed class NextViewerTests
         f.RunUntil(start, lasts + 0.01, 0.005f);
         Assert.False(slot.isRunningHome);
         AssertNear(slot.listBlockPos[0], slot.listBlock[0].Transform.Position);
-        Assert.Equal(NextViewer.HomeLayer, slot.listBlock[0].render.SortingOrder);
+        Assert.Equal(GameDefine.homeLayer, slot.listBlock[0].render.SortingOrder);
     }
 
     internal static void AssertNear(Vector2 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -39,8 +39,6 @@ internal sealed class PiecesFixture : IDisposable
     public PiecesFixture(PattemTableObj? catalogue = null, string? traceFile = null)
     {
         MainState.state = MainState.State.Ingame;
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         MainAudio.isSoundOn = true;
         MainAudio.isSoundBgOn = false;
         Host = new HeadlessHost(audio: Sound, traceFile: traceFile);
@@ -54,7 +52,7 @@ internal sealed class PiecesFixture : IDisposable
 
             Registry = new SceneObject("MainObjControl").AddComponent<MainObjControl>();
             MainSceneBuilder.BuildBoard(engine, Registry);
-            MainSceneBuilder.BuildPieces(engine, Registry);
+            MainSceneBuilder.BuildPieces(engine, Registry, Camera);
             if (catalogue != null)
             {
                 Registry.pattemCreater.pattemDataSave = catalogue;
@@ -80,8 +78,10 @@ internal sealed class PiecesFixture : IDisposable
             Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
             Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
         });
-        // The real canvas would run the whole start-up and deal at 0.7 s; tests deal themselves.
-        MainCanvas.mainCanvas = new MainCanvas { inGameScript = Score };
+        // Switched off, the canvas never runs the whole start-up with its deal at 0.7 s; tests deal themselves.
+        var canvas = new SceneObject(engine, "Main Canvas").AddComponent<MainCanvas>();
+        canvas.Enabled = false;
+        canvas.inGameScript = Score;
         Grid.Preload();
         Tray.Preload();
         Host.Step(Step); // starts the drag controller, which takes its partners from the registry
@@ -195,8 +195,6 @@ internal sealed class PiecesFixture : IDisposable
         var log = Host.Engine.Log;
         int errors = log.ErrorCount;
         string lines = string.Join("\n", log.Lines);
-        MainObjControl.main = null;
-        MainCanvas.mainCanvas = null;
         MainState.state = MainState.State.Home;
         Host.Dispose();
         Assert.True(errors == 0, lines);

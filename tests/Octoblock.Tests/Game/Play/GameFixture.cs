@@ -23,7 +23,7 @@ internal static class GameFixture
     }
 
     /// <summary>The running scene's registry.</summary>
-    public static MainObjControl Registry => MainObjControl.Instant;
+    public static MainObjControl Registry => MainObjControl.Instant!;
 
     /// <summary>Errors logged so far, as one text for assertion messages.</summary>
     public static string Errors(HeadlessHost host) =>

@@ -24,7 +24,7 @@ public class SoakTests
                 host.Step(Frame);
                 spent += Frame;
                 Assert.True(spent < GameLimitSeconds, $"seed {seed}: the game did not end within {GameLimitSeconds} s");
-                if (MainObjControl.main == null) continue;
+                if (MainObjControl.Instant == null) continue;
                 if (++frame % 4 == 0)
                 {
                     made = BlocksMade(host.Engine);

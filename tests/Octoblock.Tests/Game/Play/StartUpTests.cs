@@ -22,7 +22,7 @@ public class StartUpTests
     }
 
     private static int PiecesInTray() =>
-        MainObjControl.Instant.nextViewerCtr.listView.Count(s => s.state != NextViewer.State.Null);
+        MainObjControl.Instant!.nextViewerCtr.listView.Count(s => s.state != NextViewer.State.Null);
 
     [Fact]
     public void The_first_deal_comes_0_7_seconds_after_start_and_a_press_on_an_empty_slot_before_it_does_nothing()
@@ -33,7 +33,7 @@ public class StartUpTests
         double started = host.Time;
         Assert.Equal(MainState.State.Ingame, MainState.state);
 
-        var registry = MainObjControl.Instant;
+        var registry = MainObjControl.Instant!;
         var slot = registry.nextViewerCtr.listView[1];
         host.Press(registry.planeViewCrt.camera.WorldToScreen(slot.Transform.Position));
         host.Step(0.01f);

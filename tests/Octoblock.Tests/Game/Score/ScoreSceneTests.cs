@@ -23,8 +23,8 @@ public sealed class ScoreSceneTests : IDisposable
     public void The_panel_and_its_banner_sit_above_the_frame_and_the_pool_is_filled()
     {
         LoadMainScene();
-        var panel = MainCanvas.Main.inGameScript;
-        var registry = MainObjControl.Instant;
+        var panel = MainCanvas.Main!.inGameScript;
+        var registry = MainObjControl.Instant!;
 
         Assert.True(panel.SceneObject.ActiveInHierarchy);
         Assert.Equal(1f, panel.group.Alpha);
@@ -49,7 +49,7 @@ public sealed class ScoreSceneTests : IDisposable
     public void The_frame_fits_the_view_and_is_home_after_the_intro()
     {
         LoadMainScene();
-        var intro = MainObjControl.Instant.screenCtr;
+        var intro = MainObjControl.Instant!.screenCtr;
         Assert.True(intro.gridMoving);
         fx.Host.Advance(2, 0.01f);
 
