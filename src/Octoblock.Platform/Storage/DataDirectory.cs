@@ -1,9 +1,18 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Octoblock.Platform;
 
 /// <summary>Finds and prepares the folder that holds prefs, the log, the cache and downloads.</summary>
 public static class DataDirectory
 {
     private const string ProbeName = ".write-probe";
+    private const string LockName = ".lock";
+
+    // The names the game writes in the folder; a trace must never land on one of them.
+    private static readonly string[] OwnNames = [Preferences.FileName, Preferences.FileName + ".tmp", "octoblock.log", "octoblock.log.1", LockName, ProbeName];
+
+    // Locks this process holds, one per folder, until it ends.
+    private static readonly Dictionary<string, SafeFileHandle> Held = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The override if given (made absolute); else <c>$XDG_DATA_HOME/octoblock</c> when that is absolute;
@@ -31,21 +40,21 @@ public static class DataDirectory
     }
 
     /// <summary>
-    /// Creates <paramref name="path"/> and proves it writable by writing and deleting a probe file;
-    /// throws <see cref="DataDirectoryException"/> with a one-line reason otherwise.
+    /// Creates <paramref name="path"/>, takes it for this process (one running game per folder; the lock
+    /// goes when the process ends, however it ends) and proves it writable with a probe file; throws
+    /// <see cref="DataDirectoryException"/> with a one-line reason otherwise.
     /// </summary>
     public static void Prepare(string path)
     {
         try
         {
             Directory.CreateDirectory(path);
-            var probe = Path.Combine(path, ProbeName);
-            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            var full = Path.GetFullPath(path);
+            lock (Held)
             {
-                stream.WriteByte(1);
-                stream.Flush(flushToDisk: true);
+                if (!Held.ContainsKey(full)) Held[full] = Lock(path);
             }
-            File.Delete(probe);
+            Probe(Path.Combine(path, ProbeName));
         }
         catch (UnauthorizedAccessException ex)
         {
@@ -54,6 +63,91 @@ public static class DataDirectory
         catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
         {
             throw new DataDirectoryException(path, Reason(path, ex), ex);
+        }
+    }
+
+    // Written fresh (never through a link left at the name) and removed even when the write fails.
+    private static void Probe(string probe)
+    {
+        try
+        {
+            using var stream = StoreFile.CreateFresh(probe);
+            stream.WriteByte(1);
+            stream.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            try { File.Delete(probe); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Takes the folder's lock on a handle of its own; throws when another game holds it.</summary>
+    internal static SafeFileHandle Lock(string path)
+    {
+        try
+        {
+            return StoreFile.TryLock(Path.Combine(path, LockName))
+                ?? throw new DataDirectoryException(path, "another copy of the game is using it");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new DataDirectoryException(path, "Permission denied", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new DataDirectoryException(path, Reason(path, ex), ex);
+        }
+    }
+
+    /// <summary>Drops the lock that <see cref="Prepare"/> took for <paramref name="path"/>.</summary>
+    internal static void Release(string path)
+    {
+        lock (Held)
+        {
+            if (Held.Remove(Path.GetFullPath(path), out var handle)) handle.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is, or leads by a link or another name to, one of the files the game
+    /// keeps in <paramref name="dataDirectory"/> (preferences, their temporary and set-aside copies, the
+    /// log, the lock); such a path must not be opened for anything else, such as a trace.
+    /// </summary>
+    public static bool IsOwnStore(string dataDirectory, string path)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        ArgumentNullException.ThrowIfNull(path);
+        var folder = Canonical(Path.GetFullPath(dataDirectory));
+        var target = Canonical(Path.GetFullPath(path));
+        if (Path.GetDirectoryName(target) == folder && IsOwnName(Path.GetFileName(target))) return true;
+
+        // A hard link is the same file under a name of its own.
+        if (StoreFile.Identity(target) is not { } identity) return false;
+        foreach (var entry in Directory.Exists(folder) ? Directory.EnumerateFiles(folder) : [])
+        {
+            if (IsOwnName(Path.GetFileName(entry)) && StoreFile.Identity(entry) == identity) return true;
+        }
+        return false;
+    }
+
+    private static bool IsOwnName(string name) =>
+        OwnNames.Contains(name, StringComparer.Ordinal)
+        || name.StartsWith(Preferences.FileName + ".damaged", StringComparison.Ordinal);
+
+    // The path with every link along it resolved, as far as the path exists.
+    private static string Canonical(string path)
+    {
+        var parent = Path.GetDirectoryName(path);
+        if (parent == null) return path;
+        var resolved = Path.Combine(Canonical(parent), Path.GetFileName(path));
+        FileSystemInfo info = Directory.Exists(resolved) ? new DirectoryInfo(resolved) : new FileInfo(resolved);
+        try
+        {
+            return info.LinkTarget == null ? resolved : Path.GetFullPath(info.ResolveLinkTarget(returnFinalTarget: true)!.FullName);
+        }
+        catch (IOException)
+        {
+            return resolved; // a loop of links leads nowhere the game writes
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -6,11 +7,16 @@ namespace Octoblock.Platform;
 /// <summary>
 /// Integers and texts under keys, kept in <c>prefs.json</c> (one JSON object). Every setter rewrites the
 /// file by atomic replace, so a crash leaves either the old file or the new one, never half of one.
+/// A file that exists but cannot be read is left alone for the whole run; one that is damaged, too large
+/// or not a regular file is set aside unread and the game starts with defaults.
 /// </summary>
 public sealed class Preferences : IDisposable
 {
     /// <summary>File name inside the data directory.</summary>
     public const string FileName = "prefs.json";
+
+    /// <summary>The largest file that is read; a larger one is set aside.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -28,6 +34,8 @@ public sealed class Preferences : IDisposable
     private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
     private Utf8JsonWriter? jsonWriter;
     private bool directoryReady;
+    private bool keepFileAsItIs;
+    private readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
 
     /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
     public Preferences(string directory, Log log)
@@ -45,21 +53,31 @@ public sealed class Preferences : IDisposable
     /// <summary>Called after the temporary file is flushed and before it replaces the real one.</summary>
     internal Action? BeforeReplace { get; set; }
 
-    /// <summary>The integer under <paramref name="key"/>, or the default if absent or stored as text.</summary>
+    /// <summary>
+    /// The integer under <paramref name="key"/>, also when it was stored as the text of an integer; the
+    /// default if absent or another text (logged once per key).
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.TryGetValue(key, out var value) && value is int i ? i : defaultValue;
+        if (!values.TryGetValue(key, out var value)) return defaultValue;
+        if (value is int i) return i;
+        var text = (string)value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        if (reportedKeys.Add(key))
+            log.Warning($"preference {Log.Quote(key)} holds the text {Log.Quote(text)}, not an integer; reading {defaultValue}");
+        return defaultValue;
     }
 
     /// <summary>Stores an integer and writes the file.</summary>
     public void SetInt(string key, int value) => Set(key, value);
 
-    /// <summary>The text under <paramref name="key"/>, or the default if absent or stored as an integer.</summary>
+    /// <summary>The text under <paramref name="key"/> (an integer gives its digits), or the default if absent.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.TryGetValue(key, out var value) && value is string s ? s : defaultValue;
+        if (!values.TryGetValue(key, out var value)) return defaultValue;
+        return value as string ?? ((int)value).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Stores a text and writes the file.</summary>
@@ -109,16 +127,28 @@ public sealed class Preferences : IDisposable
             log.Warning($"cannot remove leftover {tempPath}: {ex.Message}");
         }
 
-        if (!File.Exists(FilePath)) return;
+        var (kind, size) = StoreFile.Inspect(FilePath);
+        if (kind == StoreFile.Kind.Missing) return;
 
-        byte[] bytes;
+        byte[]? bytes = null;
+        string? unusable;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            // Neither a pipe nor a device nor a link is read: any of them could block or never end.
+            if (kind == StoreFile.Kind.Regular && size > MaxFileBytes) unusable = $"larger than {MaxFileBytes} bytes";
+            else bytes = StoreFile.ReadRegular(FilePath, MaxFileBytes, out unusable);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"cannot read preferences {FilePath}: {ex.Message}; starting with defaults");
+            // The player's data is still in there: replacing the file would lose it for good.
+            keepFileAsItIs = true;
+            log.Error($"cannot read preferences {FilePath}: {ex.Message}; the file is kept as it is, this run starts with defaults and saves nothing");
+            return;
+        }
+
+        if (bytes == null)
+        {
+            log.Warning($"preferences {FilePath} cannot be used ({unusable}); {SetAside()}; starting with defaults");
             return;
         }
 
@@ -146,8 +176,11 @@ public sealed class Preferences : IDisposable
                     values[property.Name] = element.GetString()!;
                 else if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i))
                     values[property.Name] = i;
+                else if (element.ValueKind == JsonValueKind.Number && element.TryGetDecimal(out var d)
+                         && decimal.IsInteger(d) && d >= int.MinValue && d <= int.MaxValue)
+                    values[property.Name] = (int)d; // 5000.0 or 5e3, written by hand
                 else
-                    return $"\"{property.Name}\" is neither a 32-bit integer nor a text";
+                    return $"{Log.Quote(property.Name)} is neither a 32-bit integer nor a text";
             }
             return null;
         }
@@ -178,19 +211,24 @@ public sealed class Preferences : IDisposable
         try
         {
             var aside = FilePath + ".damaged";
-            for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            for (var n = 1; StoreFile.Inspect(aside).Kind != StoreFile.Kind.Missing; n++)
                 aside = $"{FilePath}.damaged-{n}";
-            File.Move(FilePath, aside);
-            return $"kept as {Path.GetFileName(aside)}";
+            // A link is moved as the link itself; what it points at is not touched.
+            if (StoreFile.Inspect(FilePath).Kind == StoreFile.Kind.Directory) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
+            return $"set aside as {Path.GetFileName(aside)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"could not keep it aside ({ex.Message})";
+            // Left where it is, it must not be overwritten either.
+            keepFileAsItIs = true;
+            return $"could not set it aside ({ex.Message}), so nothing is saved in this run";
         }
     }
 
     private void Save()
     {
+        if (keepFileAsItIs) return; // the value stays in memory for this run
         try
         {
             if (!directoryReady)
@@ -211,7 +249,8 @@ public sealed class Preferences : IDisposable
             jsonWriter.WriteEndObject();
             jsonWriter.Flush();
             System.Buffers.BuffersExtensions.Write(buffer, NewLine);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // A fresh file every time: never a write through whatever else sits at the temporary name.
+            using (var stream = StoreFile.CreateFresh(tempPath))
             {
                 stream.Write(buffer.WrittenSpan);
                 stream.Flush(flushToDisk: true);

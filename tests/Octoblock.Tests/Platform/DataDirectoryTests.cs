@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Octoblock.Platform;
 
 namespace Octoblock.Tests.Platform;
@@ -43,7 +44,7 @@ public sealed class DataDirectoryTests : IDisposable
         var path = Path.Combine(scratch, "a", "b", "octoblock");
         DataDirectory.Prepare(path);
         Assert.True(Directory.Exists(path));
-        Assert.Empty(Directory.GetFileSystemEntries(path));
+        Assert.DoesNotContain(".write-probe", Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
         DataDirectory.Prepare(path); // an existing folder is fine too
     }
 
@@ -77,5 +78,129 @@ public sealed class DataDirectoryTests : IDisposable
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_is_refused_until_the_first_one_dies()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(scratch, "shared");
+        using var first = Process.Start(HeadlessGame.Command(data, ["--autoplay", "--quit-after", "100000"]))!;
+        try
+        {
+            // The first game holds the folder once it logs that it starts.
+            var log = Path.Combine(data, "octoblock.log");
+            var watch = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("starting", StringComparison.Ordinal)))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the first game did not start");
+                Assert.False(first.HasExited, "the first game ended early");
+                Thread.Sleep(20);
+            }
+
+            var (code, stdout, stderr) = HeadlessGame.Run(HeadlessGame.Command(data, ["--quit-after", "1"]), TimeSpan.FromSeconds(30));
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Equal($"octoblock: cannot use data directory {data}: another copy of the game is using it", stderr.TrimEnd('\n'));
+            Assert.DoesNotContain("another copy", File.ReadAllText(log)); // the second game never wrote the first one's log
+        }
+        finally
+        {
+            first.Kill(); // SIGKILL: no clean-up runs
+            first.WaitForExit();
+        }
+
+        var (after, _, err) = HeadlessGame.Run(HeadlessGame.Command(data, ["--quit-after", "1"]), TimeSpan.FromSeconds(30));
+        Assert.True(after == 0, err);
+    }
+
+    [Fact]
+    public void The_lock_is_taken_on_a_handle_of_its_own_and_preparing_again_is_fine()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(scratch, "held");
+        DataDirectory.Prepare(path);
+        DataDirectory.Prepare(path); // the same game again keeps its lock
+
+        // Any other open of the lock, as another process would make, is refused.
+        var ex = Assert.Throws<DataDirectoryException>(() => DataDirectory.Lock(path).Dispose());
+        Assert.Equal($"cannot use data directory {path}: another copy of the game is using it", ex.Message);
+
+        DataDirectory.Release(path);
+        DataDirectory.Lock(path).Dispose();
+    }
+
+    [Fact]
+    public void A_planted_probe_link_is_removed_and_its_target_is_left_alone()
+    {
+        var victim = Path.Combine(scratch, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        var path = Path.Combine(scratch, "data");
+        Directory.CreateDirectory(path);
+        File.CreateSymbolicLink(Path.Combine(path, ".write-probe"), victim);
+
+        DataDirectory.Prepare(path);
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.False(Path.Exists(Path.Combine(path, ".write-probe")));
+    }
+
+    [Fact]
+    public void The_game_files_are_its_own_stores_whatever_the_path_looks_like()
+    {
+        var data = Path.Combine(scratch, "data");
+        DataDirectory.Prepare(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{}");
+        File.CreateSymbolicLink(Path.Combine(scratch, "alias.json"), Path.Combine(data, "prefs.json"));
+        Directory.CreateSymbolicLink(Path.Combine(scratch, "alias-dir"), data);
+        if (OperatingSystem.IsLinux())
+        {
+            using var ln = Process.Start("ln", [Path.Combine(data, "prefs.json"), Path.Combine(scratch, "hard.json")]);
+            ln.WaitForExit();
+        }
+
+        foreach (var own in new[]
+        {
+            "data/prefs.json", "data/prefs.json.tmp", "data/prefs.json.damaged", "data/prefs.json.damaged-4",
+            "data/octoblock.log", "data/octoblock.log.1", "data/.lock", "data/.write-probe",
+            "data/../data/./prefs.json", "alias.json", "alias-dir/octoblock.log", "hard.json",
+        })
+        {
+            if (own == "hard.json" && !OperatingSystem.IsLinux()) continue;
+            Assert.True(DataDirectory.IsOwnStore(data, Path.Combine(scratch, own)), own);
+        }
+        foreach (var other in new[] { "data/trace.jsonl", "data/prefs.jsonl", "trace.jsonl", "prefs.json" })
+            Assert.False(DataDirectory.IsOwnStore(data, Path.Combine(scratch, other)), other);
+    }
+
+    [Fact]
+    public async Task A_full_disk_leaves_no_empty_probe_behind()
+    {
+        // A tiny file system filled up, in a mount namespace of its own so nothing outlives the test.
+        if (!HeadlessGame.IsRoot || !File.Exists("/usr/bin/unshare")) return;
+        var mount = Path.Combine(scratch, "full");
+        Directory.CreateDirectory(mount);
+        var script = $"""
+            mount -t tmpfs -o size=256k tmpfs '{mount}' || exit 99
+            mkdir '{mount}/data'
+            dd if=/dev/zero of='{mount}/fill' bs=4k 2>/dev/null
+            dotnet '{Path.Combine(AppContext.BaseDirectory, "Octoblock.dll")}' --headless --data-dir '{mount}/data' --quit-after 1
+            echo "exit $?"
+            ls -A '{mount}/data'
+            """;
+        var start = new ProcessStartInfo("unshare", ["-m", "--propagation", "private", "sh", "-c", script])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var run = Process.Start(start)!;
+        var stdout = run.StandardOutput.ReadToEndAsync();
+        var stderr = run.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60))) await run.WaitForExitAsync(timeout.Token);
+        if (run.ExitCode == 99) return; // no tmpfs here
+        var listed = await stdout;
+        Assert.StartsWith("exit 1\n", listed);
+        Assert.DoesNotContain(".write-probe", listed);
+        Assert.Contains("No space left on device", await stderr);
     }
 }

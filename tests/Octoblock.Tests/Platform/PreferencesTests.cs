@@ -42,15 +42,13 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Wrong_type_and_missing_keys_give_the_default_and_deletes_are_stored()
+    public void Missing_keys_give_the_default_and_deletes_are_stored()
     {
         var prefs = Open();
         prefs.SetString("Level", "7");
         prefs.SetInt("Count", 3);
         prefs.SetInt("Gone", 1);
 
-        Assert.Equal(-1, prefs.GetInt("Level", -1));
-        Assert.Equal("none", prefs.GetString("Count", "none"));
         Assert.Equal(42, prefs.GetInt("Missing", 42));
         Assert.Equal("", prefs.GetString("Missing"));
 
@@ -181,5 +179,153 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, log.ErrorCount);
         Directory.Delete(PrefsFile + ".tmp");
         Assert.Equal(1, Open().GetInt("Best"));
+    }
+
+    [Theory]
+    [InlineData("{\"best\": \"5000\"}", 5000)]
+    [InlineData("{\"best\": \" -12 \"}", -12)]
+    [InlineData("{\"best\": 5000.0}", 5000)]
+    [InlineData("{\"best\": 5e3}", 5000)]
+    public void An_integer_stored_in_another_form_reads_as_that_integer(string json, int expected)
+    {
+        File.WriteAllText(PrefsFile, json);
+        var prefs = Open();
+
+        Assert.Equal(expected, prefs.GetInt("best", -1));
+        Assert.Empty(log.Lines);
+        prefs.SetInt("play_count", 1);
+        Assert.Equal(expected, Open().GetInt("best", -1));
+    }
+
+    [Fact]
+    public void An_integer_read_as_text_gives_its_digits()
+    {
+        File.WriteAllText(PrefsFile, "{\"continuedata\": -42}");
+        Assert.Equal("-42", Open().GetString("continuedata", "none"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_text_that_is_no_integer_is_logged_once_when_read_as_one()
+    {
+        File.WriteAllText(PrefsFile, "{\"best\": \"lots\", \"Sound\": \"1x\"}");
+        var prefs = Open();
+
+        Assert.Equal(7, prefs.GetInt("best", 7));
+        Assert.Equal(7, prefs.GetInt("best", 7));
+        Assert.Equal(0, prefs.GetInt("Sound"));
+        Assert.Equal("lots", prefs.GetString("best"));
+
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("\"best\"", log.Lines[0]);
+        Assert.Contains("\"lots\"", log.Lines[0]);
+        Assert.Contains("\"Sound\"", log.Lines[1]);
+    }
+
+    [Fact]
+    public void An_existing_file_that_cannot_be_read_is_kept_and_never_written_in_this_run()
+    {
+        // Root reads every file whatever its mode, so as root the game runs as nobody in a child process.
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, "{\"best\": 1234}");
+        File.SetUnixFileMode(prefs, UnixFileMode.None);
+        string[] wrapper = [];
+        if (HeadlessGame.IsRoot)
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+            ChangeOwner(data, "65534:65534");
+            ChangeOwner(prefs, "65534:65534");
+            wrapper = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + data];
+        }
+
+        var start = HeadlessGame.Command(data, ["--autoplay", "--seed", "3", "--quit-after", "120"], wrapper);
+        var (code, _, err) = HeadlessGame.Run(start, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, code);
+        File.SetUnixFileMode(prefs, UnixFileMode.UserRead);
+        Assert.Equal("{\"best\": 1234}", File.ReadAllText(prefs));
+        // Nothing new beside it: no temp file, nothing set aside (the lock file is the game's own).
+        Assert.Equal(["octoblock.log", "prefs.json"],
+            Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Where(n => n != ".lock").Order());
+        var lines = err.Split('\n').Where(l => l.Contains("preferences", StringComparison.Ordinal)).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("cannot read", lines[0]);
+    }
+
+    private static void ChangeOwner(string path, string owner)
+    {
+        using var chown = System.Diagnostics.Process.Start("chown", [owner, path]);
+        chown.WaitForExit();
+        Assert.Equal(0, chown.ExitCode);
+    }
+
+    public static TheoryData<string, Action<string>> SpecialFiles => new()
+    {
+        { "a named pipe", path => Mkfifo(path) },
+        { "a link to /dev/zero", path => File.CreateSymbolicLink(path, "/dev/zero") },
+        { "a link to /dev/urandom", path => File.CreateSymbolicLink(path, "/dev/urandom") },
+        { "a folder", path => Directory.CreateDirectory(path) },
+        { "over a megabyte", path => File.WriteAllText(path, "{\"best\": 5, \"pad\": \"" + new string('x', 1 << 20) + "\"}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task A_store_that_is_no_regular_file_or_too_large_is_set_aside_unread(string why, Action<string> plant)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        plant(PrefsFile);
+
+        // A blocked read would hang the suite: wait a bounded time instead.
+        var opening = Task.Run(Open);
+        Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
+        var prefs = await opening;
+
+        Assert.False(prefs.HasKey("best"), why);
+        Assert.Single(log.Lines);
+        Assert.Contains("set aside", log.Lines[0]);
+        Assert.True(Path.Exists(PrefsFile + ".damaged"), why);
+        prefs.SetInt("best", 9);
+        Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(9, Open().GetInt("best"));
+    }
+
+    [Fact]
+    public void A_link_to_a_good_file_is_not_followed_and_its_target_is_left_alone()
+    {
+        var elsewhere = Path.Combine(dir, "elsewhere.json");
+        File.WriteAllText(elsewhere, "{\"best\": 77}");
+        File.CreateSymbolicLink(PrefsFile, elsewhere);
+
+        var prefs = Open();
+        prefs.SetInt("best", 1);
+
+        Assert.Equal("{\"best\": 77}", File.ReadAllText(elsewhere));
+        Assert.Equal(elsewhere, new FileInfo(PrefsFile + ".damaged").LinkTarget);
+        Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_temp_file_is_replaced_not_written_through()
+    {
+        var victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        var prefs = Open();
+        File.CreateSymbolicLink(PrefsFile + ".tmp", victim);
+
+        prefs.SetInt("best", 3);
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+        Assert.Equal(3, Open().GetInt("best"));
+    }
+
+    private static void Mkfifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

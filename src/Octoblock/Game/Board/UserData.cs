@@ -50,7 +50,9 @@ public static class UserData
     private static int Increase(string key)
     {
         var prefs = Prefs;
-        int value = prefs.GetInt(key, 0) + 1;
+        // Saturates: a counter at the top stays there instead of wrapping to the most negative number.
+        int value = prefs.GetInt(key, 0);
+        if (value < int.MaxValue) value++;
         prefs.SetInt(key, value);
         return value;
     }

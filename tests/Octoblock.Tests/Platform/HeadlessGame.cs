@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Octoblock.Tests.Platform;
+
+/// <summary>The real game as a child process without a window, for tests that need a second process.</summary>
+internal static class HeadlessGame
+{
+    public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    /// <summary>
+    /// <c>dotnet Octoblock.dll --headless --data-dir DIR flags…</c>, optionally under <paramref name="wrapper"/>
+    /// (a program and its arguments, such as setpriv dropping to another user).
+    /// </summary>
+    public static ProcessStartInfo Command(string dataDir, IEnumerable<string> flags, params string[] wrapper)
+    {
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in wrapper.Skip(1)) start.ArgumentList.Add(arg);
+        if (wrapper.Length > 0) start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Octoblock.dll"));
+        start.ArgumentList.Add("--headless");
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDir);
+        foreach (var flag in flags) start.ArgumentList.Add(flag);
+        return start;
+    }
+
+    /// <summary>Runs to the end (killed after <paramref name="timeout"/>); the exit code and what it printed.</summary>
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not end within {timeout}");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

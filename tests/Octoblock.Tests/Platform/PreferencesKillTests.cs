@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Octoblock.Tests.Platform;
+
+/// <summary>
+/// The game saving as it plays, killed with SIGKILL at random moments, again and again on one folder.
+/// OCTOBLOCK_KILL_RUNS sets the number of kills (200 for the long run); the suite does 20.
+/// </summary>
+public sealed class PreferencesKillTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("octoblock-kill-").FullName;
+    private readonly ITestOutputHelper output;
+
+    public PreferencesKillTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void Killed_while_saving_the_store_always_parses_and_the_best_never_goes_down()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var runs = int.TryParse(Environment.GetEnvironmentVariable("OCTOBLOCK_KILL_RUNS"), CultureInfo.InvariantCulture, out var n) ? n : 20;
+        var random = new Random(runs);
+        var prefs = Path.Combine(data, "prefs.json");
+        int best = 0, temps = 0, rises = 0;
+        var watch = Stopwatch.StartNew();
+
+        for (var run = 0; run < runs; run++)
+        {
+            var start = HeadlessGame.Command(data, ["--autoplay", "--seed", run.ToString(CultureInfo.InvariantCulture), "--quit-after", "100000"]);
+            using (var game = Process.Start(start)!)
+            {
+                game.OutputDataReceived += (_, _) => { };
+                game.ErrorDataReceived += (_, _) => { };
+                game.BeginOutputReadLine();
+                game.BeginErrorReadLine();
+                Thread.Sleep(random.Next(150, 700));
+                Assert.False(game.HasExited, $"run {run} ended by itself with {(game.HasExited ? game.ExitCode : 0)}");
+                game.Kill();
+                game.WaitForExit();
+            }
+
+            if (File.Exists(prefs + ".tmp")) temps++;
+            if (!File.Exists(prefs)) continue;
+            var now = Best(prefs, run);
+            Assert.True(now >= best, $"run {run}: the best went down from {best} to {now}");
+            if (now > best) rises++;
+            best = now;
+        }
+
+        // One clean start after the last kill clears what the kill left behind.
+        var (code, _, err) = HeadlessGame.Run(HeadlessGame.Command(data, ["--quit-after", "0.5"]), TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, err);
+        Assert.False(File.Exists(prefs + ".tmp"));
+        Assert.True(Best(prefs, runs) >= best);
+        Assert.True(rises > 0, "no save happened between kills");
+        output.WriteLine($"{runs} kills in {watch.Elapsed.TotalSeconds:F1} s: best rose {rises} times to {best}, a temp file was left {temps} times");
+    }
+
+    private static int Best(string prefs, int run)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllBytes(prefs));
+            return json.RootElement.TryGetProperty("best", out var best) ? best.GetInt32() : 0;
+        }
+        catch (JsonException ex)
+        {
+            Assert.Fail($"run {run}: prefs.json does not parse: {ex.Message}");
+            return 0;
+        }
+    }
+}
