@@ -46,44 +46,62 @@ public static class Program
         using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
         string scene = options.Scene ?? GameScenes.DefaultScene;
         IAudioBackend audio = options.Mute || options.Headless ? new NullAudioBackend() : RaylibAudioBackend.TryOpen(log);
-        var engine = new Engine(new EngineOptions
-        {
-            DataDirectory = dataDir,
-            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Log = log,
-            Seed = options.Seed,
-            ScreenWidth = options.Size.Width,
-            ScreenHeight = options.Size.Height,
-            Audio = audio,
-            TraceFile = options.TraceFile,
-        });
-        GameScenes.RegisterAll(engine);
-        if (!engine.Scenes.Exists(scene))
-        {
-            Console.Error.WriteLine($"Unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
-            return 2;
-        }
-        log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
-        engine.Scenes.Load(scene);
-        TraceWatcher.Attach(engine);
-        KeyboardPlayer.Attach(engine);
-        if (options.Autoplay) AutoPlayer.Attach(engine);
-
+        Engine? engine = null;
         int code;
-        if (options.Headless)
+        try
         {
-            code = RunHeadless(engine, options.QuitAfter);
+            engine = new Engine(new EngineOptions
+            {
+                DataDirectory = dataDir,
+                AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+                Log = log,
+                Seed = options.Seed,
+                ScreenWidth = options.Size.Width,
+                ScreenHeight = options.Size.Height,
+                Audio = audio,
+                TraceFile = options.TraceFile,
+            });
+            GameScenes.RegisterAll(engine);
+            if (!engine.Scenes.Exists(scene))
+            {
+                Console.Error.WriteLine($"Unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
+                return 2;
+            }
+            log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
+            engine.Scenes.Load(scene);
+            TraceWatcher.Attach(engine);
+            KeyboardPlayer.Attach(engine);
+            if (options.Autoplay) AutoPlayer.Attach(engine);
+
+            if (options.Headless)
+            {
+                code = RunHeadless(engine, options.QuitAfter);
+            }
+            else
+            {
+                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+                code = host.Run();
+            }
         }
-        else
+        catch (Exception ex) when (engine is not { FirstFrameShown: true })
         {
-            using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
-            code = host.Run();
+            // Anything up to the first frame on screen (a trace file that cannot be written, a damaged
+            // asset met by the first scene build): one line for the player, the whole story in the log.
+            string cause = ex is TraceFileException ? ex.Message : $"cannot start: {OneLine(ex.Message)}";
+            log.ErrorQuietly(cause, ex);
+            Console.Error.WriteLine($"octoblock: {cause}");
+            code = 1;
         }
-        audio.Shutdown();
-        engine.Dispose();
+        finally
+        {
+            audio.Shutdown();
+            engine?.Dispose();
+        }
         log.Info($"Octoblock stopped with exit code {code}");
         return code;
     }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
     /// <summary>Runs frames of fixed length without a window until the time is up or the game quits.</summary>
     private static int RunHeadless(Engine engine, double? quitAfter)

@@ -39,7 +39,8 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new LinkOpener(Log);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
-        Trace = options.TraceFile == null ? TraceWriter.Off : new TraceWriter(options.TraceFile, () => (Time.Time, Time.FrameCount));
+        Trace = options.TraceFile == null ? TraceWriter.Off
+            : new TraceWriter(options.TraceFile, () => (Time.Time, Time.FrameCount), options.DataDirectory, TraceFailed);
         Current = this;
     }
 
@@ -224,16 +225,27 @@ public sealed class Engine : IDisposable
         if (Trace.Enabled) Trace.Write("pause", w => w.WriteBoolean("paused", paused));
     }
 
+    /// <summary>True once a host has reported the first frame on screen: the game has started.</summary>
+    public bool FirstFrameShown => firstFrameReported;
+
     /// <summary>
     /// Hosts call this once the first frame is on screen (headless: once it has run); traces "ready"
-    /// with the window and game-screen sizes. Later calls do nothing.
+    /// with the window and game-screen sizes. Later calls do nothing. A trace file that could not take
+    /// the first frame's events fails the start: this throws its <see cref="TraceFileException"/>.
     /// </summary>
     public void ReportFirstFrameShown()
     {
         // The headless host calls this every frame: no closure here, so the calls after the first allocate nothing.
         if (firstFrameReported) return;
-        firstFrameReported = true;
         Trace.Write("ready", WriteReady);
+        if (Trace.Failure is { } failure) throw new TraceFileException(failure.Path, failure.Reason, failure);
+        firstFrameReported = true;
+    }
+
+    // Once the game runs, a trace that stops writing is said once and play goes on.
+    private void TraceFailed(TraceFileException failure)
+    {
+        if (firstFrameReported) Log.Error($"{failure.Message}; the trace stops here");
     }
 
     private void WriteReady(System.Text.Json.Utf8JsonWriter w)

@@ -99,7 +99,13 @@ public sealed class Log : IDisposable
     /// <summary>Logs an error line followed by the exception and its stack trace, as indented lines.</summary>
     public void Error(string message, Exception exception) => Write("ERROR", message, exception);
 
-    private void Write(string level, string message, Exception? exception)
+    /// <summary>
+    /// Logs an error line with the exception and its stack trace, but not on the console: for a caller
+    /// that tells the player in one line of its own.
+    /// </summary>
+    public void ErrorQuietly(string message, Exception exception) => Write("ERROR", message, exception, echo: false);
+
+    private void Write(string level, string message, Exception? exception, bool echo = true)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         var builder = new StringBuilder(stamp).Append(' ').Append(level).Append(' ');
@@ -122,7 +128,7 @@ public sealed class Log : IDisposable
         lock (gate)
         {
             if (level == "ERROR") ErrorCount++;
-            Emit(line);
+            Emit(line, echo);
             if (file == null) return;
             try
             {
@@ -181,12 +187,12 @@ public sealed class Log : IDisposable
         }
     }
 
-    private void Emit(string line)
+    private void Emit(string line, bool echo = true)
     {
         if (recent.Count == MaxLines) recent.Dequeue();
         recent.Enqueue(line);
         snapshot = null;
-        if (echoToConsole) Console.Error.WriteLine(line);
+        if (echoToConsole && echo) Console.Error.WriteLine(line);
     }
 
     /// <inheritdoc/>

@@ -49,7 +49,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
     /// device) and closes the window last. Returns the exit code: 0 after a normal quit, 1 when the
-    /// window could not open or an exception ended the loop.
+    /// window could not open or an exception ended the loop. An exception before the first frame was
+    /// shown (a damaged asset met by the first scene build) is thrown on, after the window has closed.
     /// </summary>
     public int Run(Action? afterInit = null)
     {
@@ -87,7 +88,8 @@ public sealed class WindowHost : IDisposable
             afterInit?.Invoke();
             RunLoop(signals);
         }
-        catch (Exception ex)
+        // A failure before the first frame is on screen is a failed start: the caller reports it.
+        catch (Exception ex) when (engine.FirstFrameShown)
         {
             log.Error($"window loop stopped: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")} {ThrowSite(ex)}");
             code = 1;
@@ -129,8 +131,8 @@ public sealed class WindowHost : IDisposable
             {
                 firstFrameShown = true;
                 string line = $"first frame shown: window {GetScreenWidth()}x{GetScreenHeight()}, game screen {engine.Screen.Width}x{engine.Screen.Height}";
-                engine.Log.Info(line);
                 engine.ReportFirstFrameShown();
+                engine.Log.Info(line);
                 options.OnFirstFrame?.Invoke(line);
             }
         }
