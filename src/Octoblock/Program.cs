@@ -64,7 +64,7 @@ public static class Program
             GameScenes.RegisterAll(engine);
             if (!engine.Scenes.Exists(scene))
             {
-                Console.Error.WriteLine($"Unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
+                Console.Error.WriteLine($"Unknown scene {Log.Quote(scene)}; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
                 return 2;
             }
             log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
@@ -103,21 +103,36 @@ public static class Program
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
-    /// <summary>Runs frames of fixed length without a window until the time is up or the game quits.</summary>
+    /// <summary>
+    /// Runs frames of fixed length without a window until the time is up, a SIGTERM or SIGINT arrives
+    /// or the game quits; like the window, it pauses (which saves) before it ends.
+    /// </summary>
     private static int RunHeadless(Engine engine, double? quitAfter)
     {
+        using var signals = new SignalWatcher();
         double simulated = 0;
         while (!engine.QuitRequested)
         {
+            if (signals.Received is { } signal)
+            {
+                Quit(engine, $"{signal} received");
+                break;
+            }
             engine.RunFrame(HeadlessFrame);
             engine.ReportFirstFrameShown();
             simulated += HeadlessFrame;
             if (quitAfter is double limit && simulated >= limit)
             {
-                engine.SendPause(true);
+                Quit(engine, $"quit after {limit} s");
                 break;
             }
         }
         return 0;
+    }
+
+    private static void Quit(Engine engine, string reason)
+    {
+        engine.Log.Info($"quitting: {reason}");
+        engine.SendPause(true);
     }
 }

@@ -4,9 +4,10 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Turns SIGTERM and SIGINT into a flag the main loop reads, instead of the runtime's default of
-/// ending the process at once: the game then pauses, saves and quits like a closed window.
+/// ending the process at once: the game then pauses, saves and quits like a closed window. Both hosts
+/// watch with one.
 /// </summary>
-internal sealed class SignalWatcher : IDisposable
+public sealed class SignalWatcher : IDisposable
 {
     private readonly List<PosixSignalRegistration> registrations = new();
     private volatile int received;

@@ -107,6 +107,18 @@ public sealed partial class StartupFailureTests : IDisposable
         Assert.Matches(@"\n    +at ", log);
     }
 
+    [Fact]
+    public void An_unknown_scene_name_with_control_characters_is_one_escaped_line_and_exit_2()
+    {
+        var (code, stdout, stderr) = HeadlessGame.Run(HeadlessGame.Command(Data, ["--scene", "MainScene\n2026-01-01 ERROR forged\u001b[2J"]), Timeout);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !LogLine().IsMatch(l)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Equal("Unknown scene \"MainScene\\n2026-01-01 ERROR forged\\u001B[2J\"; scenes: MainScene. Try --help.", line);
+    }
+
     /// <summary>The one line of stderr that is not an echoed log line, and no stack trace anywhere.</summary>
     private static string AssertOneFailureLine(string stderr)
     {
