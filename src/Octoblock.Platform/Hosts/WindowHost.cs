@@ -8,7 +8,7 @@ namespace Octoblock.Platform;
 /// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
 /// frame (which draws into a render texture of the game-screen size) and shows that texture
 /// letterboxed in the window. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
-/// game and then quit it; losing focus pauses it until focus comes back.
+/// game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -29,6 +29,12 @@ public sealed class WindowHost : IDisposable
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
     };
+
+    /// <summary>Frames a second drawn while the window has no focus.</summary>
+    public const int PausedFps = 10;
+
+    // How long a paused frame sleeps between two looks at the window's events.
+    private const double IdleStep = 0.01;
 
     private readonly Engine engine;
     private readonly WindowHostOptions options;
@@ -112,6 +118,7 @@ public sealed class WindowHost : IDisposable
         bool firstFrameShown = false;
         while (!engine.QuitRequested)
         {
+            double frameStart = GetTime();
             HandleQuitRequests(signals, startedAt);
             bool focused = HandleFocus();
             engine.Screen.PlaceInWindow(GetScreenWidth(), GetScreenHeight());
@@ -122,10 +129,11 @@ public sealed class WindowHost : IDisposable
             renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
 
             BeginDrawing();
-            // While unfocused the frames keep drawing, but no time passes for the game.
+            // While unfocused the frames keep drawing, slowly, but no time passes for the game.
             engine.RunFrame(focused ? GetFrameTime() : 0f);
             Present();
             EndDrawing();
+            if (!focused && firstFrameShown) IdleUntilNextPausedFrame(frameStart, signals);
 
             if (!firstFrameShown)
             {
@@ -135,6 +143,21 @@ public sealed class WindowHost : IDisposable
                 engine.Log.Info(line);
                 options.OnFirstFrame?.Invoke(line);
             }
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of a paused frame in short sleeps, reading window events after each, and
+    /// stops early on focus, a close or a signal: a paused window costs little and still answers at once.
+    /// </summary>
+    private static void IdleUntilNextPausedFrame(double frameStart, SignalWatcher signals)
+    {
+        double until = frameStart + 1.0 / PausedFps;
+        while (GetTime() < until)
+        {
+            WaitTime(IdleStep);
+            PollInputEvents();
+            if ((IsWindowFocused() && !IsWindowMinimized()) || WindowShouldClose() || signals.QuitRequested) return;
         }
     }
 
