@@ -65,17 +65,19 @@ public sealed class WindowHost : IDisposable
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        var probe = DisplayProbe.Open(out var why);
+        if (probe == null)
         {
             log.Error($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)");
             engine.Audio.Shutdown();
             return 1;
         }
-        // raylib's own INFO lines would flood the terminal; its warnings still show.
+        // raylib's own INFO lines would flood the log; its warnings go there.
         SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibMessages.Route(log);
         // No MSAA: Mesa's software renderer under Xvfb does not offer it.
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(width, height, options.Title);
+        using (probe) RaylibMessages.OpenWindow(width, height, options.Title);
         if (!IsWindowReady())
         {
             log.Error("cannot open a window: raylib could not create it");

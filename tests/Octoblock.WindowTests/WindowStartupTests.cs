@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace Octoblock.WindowTests;
+
+/// <summary>Starts of the window game that cannot succeed end with one line and exit code 1, never a crash.</summary>
+public sealed class WindowStartupTests : IDisposable
+{
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly string scratch = Directory.CreateTempSubdirectory("octoblock-window-start-").FullName;
+
+    public void Dispose() => Directory.Delete(scratch, recursive: true);
+
+    [Fact]
+    public void A_display_without_opengl_is_one_line_and_exit_1()
+    {
+        using var server = StartServer("-extension", "GLX");
+        using var game = GameProcess.Launch([], new Dictionary<string, string?> { ["DISPLAY"] = server.Display });
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        var errors = game.ReadLog().Split('\n').Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
+        var error = Assert.Single(errors);
+        Assert.Contains($"ERROR cannot open a window: the X display '{server.Display}' has no GLX (OpenGL) extension", error);
+    }
+
+    [Fact]
+    public async Task A_damaged_piece_catalogue_in_the_window_is_one_line_and_exit_1()
+    {
+        GameProcess.RequireDisplay();
+        var game = Path.Combine(scratch, "game");
+        CopyDirectory(Path.GetDirectoryName(TestOutput.GameAssembly)!, game);
+        File.WriteAllText(Path.Combine(game, "Assets", "Data", "PattemTable.json"), "{\"listPattemsInfor\": [");
+        var data = Path.Combine(scratch, "data");
+
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(game, "Octoblock.dll"), "--data-dir", data, "--mute", "--quit-after", "10"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var run = Process.Start(start)!;
+        var stdout = run.StandardOutput.ReadToEndAsync();
+        var stderr = run.StandardError.ReadToEndAsync();
+        Assert.True(run.WaitForExit(ExitTimeout), "the game did not end");
+        var (output, errors) = (await stdout, await stderr);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{errors}\n{output}");
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        var own = Assert.Single(lines, l => l.StartsWith("octoblock: ", StringComparison.Ordinal));
+        Assert.StartsWith("octoblock: cannot start: ", own);
+        Assert.Contains("PattemTable.json", own);
+        Assert.Contains("stopped with exit code 1", File.ReadAllText(Path.Combine(data, "octoblock.log")));
+    }
+
+    /// <summary>An Xvfb of its own on a free display number, stopped when disposed.</summary>
+    private static XServer StartServer(params string[] arguments)
+    {
+        for (int number = 90; number < 200; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var process = ExternalTool.Begin("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. arguments]);
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            if (!process.HasExited) return new XServer(process, $":{number}");
+            process.Dispose(); // taken meanwhile: try the next number
+        }
+        throw new InvalidOperationException("no free X display number for an Xvfb of the test's own");
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    private sealed class XServer(Process process, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+}
