@@ -65,6 +65,7 @@ public sealed class NextViewerControlTests
     {
         // Entry 0 wins every draw and a 2 × 2 never fits the checkerboard.
         using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.ExpectedWarnings.Add("No deal fitted the board");
         f.Fill(Checkerboard);
         int before = f.BlocksMade();
         f.Tray.GetNewPattems();
@@ -79,6 +80,7 @@ public sealed class NextViewerControlTests
     public void When_even_single_blocks_cannot_fit_the_fallback_deal_ends_the_game()
     {
         using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.ExpectedWarnings.Add("No deal fitted the board");
         f.Fill(Enumerable.Repeat("XXXXXXXX", 8).ToArray());
         f.Tray.GetNewPattems();
         Assert.Equal(MainState.State.Waiting, MainState.state);

@@ -11,9 +11,7 @@ public class StartUpTests
 {
     private static HeadlessHost Start(RecordingAudio audio, Action<Preferences>? prefs = null)
     {
-        // The switches are class-wide; a fresh process starts with both off.
-        MainState.state = MainState.State.Home;
-        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
+        TestWorld.Reset();
         var host = new HeadlessHost(seed: 9, audio: audio, log: new Log(null, echoToConsole: false));
         prefs?.Invoke(host.Engine.Prefs);
         GameScenes.RegisterAll(host.Engine);

@@ -8,9 +8,9 @@ public class MainAudioTests
 {
     private static (HeadlessHost, RecordingAudio, MainAudio) Player()
     {
+        TestWorld.Reset();
         var audio = new RecordingAudio();
         var host = new HeadlessHost(audio: audio, log: new Log(null, echoToConsole: false));
-        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
         MainAudio player = null!;
         host.Engine.Build(() =>
         {
