@@ -141,6 +141,26 @@ public sealed class NextViewerControlTests
         Assert.Equal(f.Tray.listView.Sum(s => s.listBlock.Count) + f.Creater.listCube.Count, f.BlocksMade());
     }
 
+    [Fact]
+    public void Deals_turn_each_piece_by_a_random_quarter_turn_count()
+    {
+        // I0 is two blocks side by side: (0, 0) and (0, 1); each quarter turn takes (r, c) to (-c, r).
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.I0, new[] { true, true }, 1) }));
+        var second = new[] { (0, 1), (-1, 0), (0, -1), (1, 0) };
+        var turns = new int[4];
+        for (int i = 0; i < 100; i++)
+        {
+            f.Tray.ReSetNewPatterns();
+            foreach (var slot in f.Tray.listView)
+            {
+                turns[slot.rotateTime]++;
+                Assert.Equal(new[] { (0, 0), second[slot.rotateTime] }, slot.listBlock.Select(b => (b.indexRow, b.indexCol)));
+            }
+        }
+        // 300 pieces: each count comes about 75 times.
+        Assert.All(turns, n => Assert.InRange(n, 45, 105));
+    }
+
     [Theory]
     [InlineData(Types.O2, Types.O0, Types.O2, 2)]
     [InlineData(Types.O0, Types.O1, Types.I0, 0)]

@@ -104,6 +104,42 @@ public sealed class NextViewerTests
         Assert.Equal(NextViewer.HomeLayer, slot.listBlock[0].render.SortingOrder);
     }
 
+    [Theory]
+    [InlineData(Types.O0)]
+    [InlineData(Types.O1)]
+    [InlineData(Types.I3)]
+    public void The_never_turning_types_keep_their_shape_whatever_the_deal_asks(Types type)
+    {
+        using var f = new PiecesFixture();
+        var unturned = f.Put(0, type).listBlock.Select(b => (b.indexRow, b.indexCol)).ToArray();
+        for (int turns = 1; turns <= 3; turns++)
+        {
+            var slot = f.Put(0, type, turns);
+            Assert.Equal(0, slot.rotateTime);
+            Assert.Equal(unturned, slot.listBlock.Select(b => (b.indexRow, b.indexCol)));
+        }
+    }
+
+    [Fact]
+    public void While_growing_in_the_blocks_stand_as_if_a_tenth_larger()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I1);
+        int frames = 0;
+        while (slot.isScaling)
+        {
+            // Neighbours stand 1.27 sizes apart; the growing piece is spread for its size plus 0.1.
+            float size = slot.listBlock[0].Transform.LocalScale.X;
+            float gap = slot.listBlock[1].Transform.Position.X - slot.listBlock[0].Transform.Position.X;
+            Assert.True(MathF.Abs(1.27f * (size + 0.1f) - gap) < 1e-4f, $"frame {frames}: size {size}, gap {gap}");
+            Assert.True(MathF.Abs(gap - (slot.listBlock[2].Transform.Position.X - slot.listBlock[1].Transform.Position.X)) < 1e-4f);
+            f.Host.Step(PiecesFixture.Step);
+            frames++;
+        }
+        Assert.True(frames > 5, $"{frames} frames of grow-in");
+        AssertNear(new Vector2(slot.Centre.X + 1.27f * slot.scale, slot.Centre.Y), slot.listBlock[2].Transform.Position);
+    }
+
     internal static void AssertNear(Vector2 expected, Vector3 actual, float tolerance = 1e-4f) =>
         AssertNear(expected, new Vector2(actual.X, actual.Y), tolerance);
 

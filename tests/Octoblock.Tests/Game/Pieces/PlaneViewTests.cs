@@ -147,6 +147,99 @@ public sealed class PlaneViewTests
         AssertNear(target, block.Transform.Position, 0);
     }
 
+    [Theory]
+    [InlineData(Types.O0)]
+    [InlineData(Types.I1)]
+    [InlineData(Types.L1)]
+    public void At_full_size_the_dragged_piece_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type)
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, type);
+        f.Press(0);
+        var pointer = new Vector2(0.3f, -2.2f);
+        f.Host.MovePointer(f.Screen(pointer));
+        f.Frames(20);
+
+        var blocks = f.Plane.listBlock;
+        var at = blocks.Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Y)).ToList();
+        var mean = at.Aggregate(Vector2.Zero, (a, b) => a + b) / at.Count;
+        AssertNear(pointer + new Vector2(0, 3.0f), mean, 2e-3f);
+        float meanRow = (float)blocks.Average(b => b.indexRow), meanCol = (float)blocks.Average(b => b.indexCol);
+        for (int i = 0; i < blocks.Count; i++)
+            AssertNear(mean + (1.27f / 1.2f) * new Vector2(blocks[i].indexCol - meanCol, blocks[i].indexRow - meanRow), at[i], 2e-3f);
+    }
+
+    [Fact]
+    public void A_second_touch_while_a_piece_is_dragged_leaves_the_other_slot_alone()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        var other = f.Put(1, Types.I1);
+        f.Frames(30);
+        var homes = other.listBlockPos.ToArray();
+        f.Press(0);
+
+        other.OnTouch();
+        f.Frames(3);
+
+        Assert.Equal(0, f.Plane.selected);
+        Assert.Single(f.Plane.listBlock);
+        for (int i = 0; i < homes.Length; i++) AssertNear(homes[i], other.listBlock[i].Transform.Position);
+    }
+
+    [Fact]
+    public void A_drag_whose_pointer_is_no_longer_held_is_cancelled_and_the_piece_flies_home()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I1);
+        f.Frames(30);
+        // Picked up without a press (as a pointer lost outside the window leaves it): nothing holds it.
+        slot.OnTouch();
+        Assert.Equal(PlaneView.State.Drag, f.Plane.state);
+
+        f.Frames(30);
+
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+        Assert.Empty(f.Plane.listBlock);
+        for (int i = 0; i < 3; i++) AssertNear(slot.listBlockPos[i], slot.listBlock[i].Transform.Position);
+        Assert.All(f.Picture(), line => Assert.Equal("........", line));
+    }
+
+    [Fact]
+    public void Board_blocks_draw_at_the_board_layer_even_when_their_pool_block_last_flew_home()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        f.Put(1, Types.O0);
+        f.Put(2, Types.O0);
+        // Slot 0's block flies home (drawn at layer 4 on the way), then is placed: the block it parked
+        // goes back to the pool with that layer and makes a board block at the next drop.
+        f.Press(0);
+        f.DragTo(3, 9);
+        f.Host.Release();
+        f.Frames(40);
+        f.Drop(0, 1, 1);
+        f.Drop(1, 5, 5);
+        f.Frames(30);
+
+        Assert.All(new[] { f.Grid.grid[1, 1]!, f.Grid.grid[5, 5]! }, b => Assert.Equal(GameDefine.freeLayer, b.render.SortingOrder));
+    }
+
+    [Fact]
+    public void The_fifth_clear_of_a_streak_wraps_to_the_first_sound()
+    {
+        using var f = new PiecesFixture();
+        for (int i = 0; i < 6; i++)
+        {
+            f.Fill("........", "........", "........", "........", "........", "........", "........", ".XXXXXXX");
+            f.Put(0, Types.O0);
+            f.Drop(0, 0, 0);
+        }
+
+        Assert.Equal(new[] { "SounCollect2", "SounCollect3", "SounCollect4", "SounCollect5", "SounCollect1", "SounCollect2" },
+            f.Sound.Played.Where(n => n.StartsWith("SounCollect")));
+    }
+
     [Fact]
     public void Streak_sounds_climb_with_clears_survive_five_misses_and_reset_on_the_sixth()
     {
