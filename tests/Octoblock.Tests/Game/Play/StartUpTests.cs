@@ -44,6 +44,7 @@ public class StartUpTests
         host.Advance(0.01, 0.01f);
         Assert.Equal(3, PiecesInTray());
         Assert.Equal(1, audio.Count(TypeAudio.SounReady));
+        LogCheck.NothingWentWrong(host.Engine.Log);
     }
 
     [Theory]
@@ -63,6 +64,7 @@ public class StartUpTests
         Assert.Equal(musicOn, bg.IsPlaying);
         Assert.Equal(musicOn ? 1 : 0, audio.Count(TypeAudio.SoundBG));
         Assert.Equal(effectsOn ? 1 : 0, audio.Count(TypeAudio.SounReady));
+        LogCheck.NothingWentWrong(host.Engine.Log);
     }
 
     [Theory]
