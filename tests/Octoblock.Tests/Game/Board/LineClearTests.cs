@@ -119,9 +119,9 @@ public sealed class LineClearTests : IDisposable
         },
         {
             "a column from the one block of the piece in it, not from the piece's first",
-            new[] { "...1....", "...1....", "...1....", "...1....", "...1....", E, "...1....", "...1...." },
-            new[] { (4, 2), (3, 2), (2, 2), (2, 3) },
-            new[] { "...5....", "...4....", "...3....", "...2....", "...1....", "...0....", "...1....", "...2...." }
+            new[] { "...1....", "...1....", "...1....", "...1....", "...1....", "...1....", E, "...1...." },
+            new[] { (3, 2), (2, 2), (1, 2), (1, 3) },
+            new[] { "...6....", "...5....", "...4....", "...3....", "...2....", "...1....", "...0....", "...1...." }
         },
         {
             "two rows of one piece, each from its own first block",
@@ -200,6 +200,24 @@ public sealed class LineClearTests : IDisposable
         Assert.Equal(15 + 8 + 8, cleared.Count);
         Assert.All(cleared, block => Assert.Single(board.Pool.listCube, b => b == block));
         Assert.DoesNotContain(board.Engine.Log.Lines, l => l.Contains("twice"));
+    }
+
+    [Fact]
+    public void A_column_cleared_by_one_drop_does_not_count_as_filled_at_the_next()
+    {
+        board.Fill("...1....", "...1....", "...1....", "...1....", "...1....", "...1....", "...1....", E);
+        bool isCollect = false;
+        board.Grid.CheckGrid(board.Place(2, (0, 3)), 0, ref isCollect);
+        Assert.True(isCollect);
+        board.Host.Advance(2, BoardFixture.Step);
+
+        // Row 0 now lacks column 3, which the last drop cleared: it is not full.
+        board.Fill(E, E, E, E, E, E, E, "111..111");
+        isCollect = false;
+        board.Grid.CheckGrid(board.Place(4, (0, 4)), 0, ref isCollect);
+
+        Assert.False(isCollect);
+        Assert.Equal("111.4111", board.Picture()[7]);
     }
 
     [Fact]

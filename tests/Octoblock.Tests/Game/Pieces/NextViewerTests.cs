@@ -78,6 +78,35 @@ public sealed class NextViewerTests
         Assert.All(slot.listBlock, b => Assert.Equal(GameDefine.pattemLightAlpha, b.render.Color.A));
     }
 
+    [Fact]
+    public void Dimming_and_brightening_fade_frame_by_frame()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X");
+        var slot = f.Put(1, Types.I0);
+        f.Frames(30);
+        const float dt = PiecesFixture.Step;
+
+        void Fade(float from, float to)
+        {
+            slot.CheckImpossible();
+            // The fade's first step runs at once with the last frame's time.
+            for (int k = 1; k * dt < slot.durationLight + 2 * dt; k++)
+            {
+                float expected = from + (to - from) * Math.Min(k * dt / slot.durationLight, 1f);
+                Assert.All(slot.listBlock, b => Assert.True(MathF.Abs(expected - b.render.Color.A) < 1e-4f, $"step {k}: {b.render.Color.A}, expected {expected}"));
+                f.Host.Step(dt);
+            }
+            Assert.All(slot.listBlock, b => Assert.Equal(to, b.render.Color.A));
+        }
+
+        Fade(1f, 0.38f);
+        Assert.Equal(NextViewer.State.Hide, slot.state);
+        f.Grid.SetAllBlock();
+        Fade(0.38f, 1f);
+        Assert.Equal(NextViewer.State.Show, slot.state);
+    }
+
     [Theory]
     [InlineData(0.2f, 2f, 0.1)]
     [InlineData(5f, 2f, 0.37)]   // farther than 0.37 × speed: capped

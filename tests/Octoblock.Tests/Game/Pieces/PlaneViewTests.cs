@@ -170,6 +170,86 @@ public sealed class PlaneViewTests
     }
 
     [Fact]
+    public void The_pickup_grows_the_copy_from_the_tray_size_laid_out_for_its_size_and_drawn_above_the_board()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.L1);
+        f.Frames(30);
+        var pointer = slot.Centre;
+        f.Press(0);
+
+        var plane = f.Plane;
+        var blocks = plane.listBlock;
+        float meanRow = (float)blocks.Average(b => b.indexRow), meanCol = (float)blocks.Average(b => b.indexCol);
+        int frame = 1;
+        while (plane.isScaling)
+        {
+            float size = blocks[0].Transform.LocalScale.X;
+            float expected = plane.scaleSmall + (plane.scale - plane.scaleSmall) * plane.acScaleUp(frame * PiecesFixture.Step / plane.duration);
+            Assert.True(MathF.Abs(expected - size) < 1e-4f, $"frame {frame}: size {size}, expected {expected}");
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                Assert.Equal(GameDefine.selectingLayer, blocks[i].render.SortingOrder);
+                var cell = new Vector2(blocks[i].indexCol - meanCol, blocks[i].indexRow - meanRow);
+                AssertNear(pointer + new Vector2(0, 3.0f) + (1.27f * size / 1.2f) * cell, blocks[i].Transform.Position, 2e-3f);
+            }
+            f.Host.Step(PiecesFixture.Step);
+            frame++;
+        }
+        Assert.InRange(frame, 7, 10); // 0.12 s of 1/64 s frames
+        Assert.Equal(5, GameDefine.selectingLayer);
+    }
+
+    [Fact]
+    public void Moving_on_from_a_previewed_cell_gives_the_line_its_own_colours_back()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "12121...", "........", "........");
+        var before = Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite).ToArray();
+        f.Put(0, Types.I1);
+        f.Frames(30);
+
+        f.Press(0);
+        f.DragTo(2, 5);                 // completes row 2
+        Assert.All(Enumerable.Range(0, 5), c => Assert.Same(f.Plane.thisData.sprite, f.Grid.grid[2, c]!.render.Sprite));
+        f.DragTo(4, 2);                 // fits, completes nothing
+        Assert.True(f.Plane.groundAcepted);
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+
+        f.DragTo(2, 5);
+        f.DragTo(2, 6);                 // off the board
+        Assert.False(f.Plane.groundAcepted);
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+
+        f.DragTo(2, 5);
+        f.Plane.ResetPattemGround();    // a cancelled drag
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+        Assert.Equal(0, ShadowCells(f));
+    }
+
+    [Fact]
+    public void Dropped_blocks_take_the_piece_colour_and_a_piece_that_no_longer_fits_dims()
+    {
+        using var f = new PiecesFixture();
+        // Free cells never three in a row, but for row 0.
+        f.Fill("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", "X.....X.");
+        var single = f.Put(0, Types.O0);
+        var colour = single.listBlock[0].myData;
+        var three = f.Put(1, Types.I1);
+        f.Put(2, Types.O0);
+        f.Frames(30);
+        f.Tray.CheckImpossiblePattem();
+        Assert.Equal(NextViewer.State.Show, three.state);
+
+        f.Drop(0, 0, 3);
+
+        Assert.Same(colour.sprite, f.Grid.grid[0, 3]!.render.Sprite);
+        Assert.Equal(colour, f.Grid.grid[0, 3]!.myData);
+        Assert.Equal(NextViewer.State.Hide, three.state);
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+    }
+
+    [Fact]
     public void A_second_touch_while_a_piece_is_dragged_leaves_the_other_slot_alone()
     {
         using var f = new PiecesFixture();
