@@ -76,7 +76,10 @@ public sealed class ScreenCtrTests : IDisposable
         var intro = fx.BuildIntro();
         const float dt = 1f / 64f;
         fx.Host.Step(dt);
+        intro.partTop.SceneObject.SetActive(false);
+        intro.partDown.SceneObject.SetActive(false);
         intro.StartAnim();
+        Assert.True(intro.partTop.SceneObject.ActiveSelf && intro.partDown.SceneObject.ActiveSelf);
         // The fifth-power ease-out, clamped as the moves use it.
         static float Ease(float x) => Math.Clamp(MathF.Pow(Math.Min(x, 1f) - 1, 5) + 1, 0f, 1f);
 
