@@ -37,7 +37,7 @@ public static partial class MainSceneBuilder
         plane.scaleSmall = TrayBlockScale; // the grow starts from the tray's size
         plane.duration = 0.12f;
         plane.acScaleUp = Easings.QuadraticEaseOut;
-        plane.offsetAbovePointer = 2.6f;  // the mean cell; even a three-tall piece clears the pointer
+        plane.offsetAbovePointer = 3.0f;  // the mean cell; even a three-tall piece clears the pointer
         plane.speedMoveDrop = 10f;        // at most 0.07 s from anywhere in a cell
 
         var ground = new SceneObject(engine, "GroundView").AddComponent<GroundView>();

@@ -12,14 +12,14 @@ public sealed class RunnerTests : IDisposable
     public RunnerTests()
     {
         // The task list is class-wide and outlives engines: start every test from an empty one.
-        Runner.StopAll();
+        TestWorld.Reset();
         host = new HeadlessHost();
         record = () => calls.Add(host.Time);
     }
 
     public void Dispose()
     {
-        Runner.StopAll();
+        TestWorld.Reset();
         host.Dispose();
     }
 

@@ -166,6 +166,32 @@ public sealed class WidgetsTests : IDisposable
         Assert.Equal(new HashSet<int> { -1, 1 }, seen);
     }
 
+    [Theory]
+    [InlineData(false, true, 1)]  // a button that turns sound on is heard
+    [InlineData(true, false, 0)]  // one that turns it off is not
+    public void OnClickCanvasButton_runs_its_action_before_the_click_sound(bool soundBefore, bool soundAfter, int clicks)
+    {
+        var audio = fx.BuildAudio();
+        MainAudio.isSoundOn = soundBefore;
+        var button = OnElement<OnClickCanvasButton>();
+        int heardBeforeAction = -1;
+        button.onClick = () =>
+        {
+            heardBeforeAction = fx.Audio.Count(TypeAudio.SoundClick);
+            if (soundAfter) audio.SoundOn();
+            else audio.SoundOff();
+        };
+        fx.Host.Step(0.01f);
+
+        fx.Host.Press(new Vector2(270, 480));
+        fx.Host.Step(0.01f);
+        fx.Host.Release();
+        Frames(20, 0.01f);
+
+        Assert.Equal(0, heardBeforeAction);
+        Assert.Equal(clicks, fx.Audio.Count(TypeAudio.SoundClick));
+    }
+
     [Fact]
     public void OnClickCanvasButton_fires_once_for_two_quick_clicks_at_the_peak_of_the_zoom()
     {

@@ -8,7 +8,7 @@ namespace Octoblock.Tests.Game.Board;
 /// <summary>
 /// Just the board's side of the main scene on a headless host: the colours and the board as the scene
 /// builder makes them, the real block pool and particle pool, and a score panel. Boards are drawn as
-/// 8-line pictures, top row first: '.' is empty, a digit is a block of that colour, 'X' colour 0.
+/// <see cref="BoardPicture"/>s.
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
@@ -25,7 +25,7 @@ internal sealed class BoardFixture : IDisposable
 
     public BoardFixture()
     {
-        MainState.state = MainState.State.Ingame;
+        TestWorld.Reset(MainState.State.Ingame);
         Host = new HeadlessHost();
         var engine = Host.Engine;
         engine.Build(() =>
@@ -41,13 +41,7 @@ internal sealed class BoardFixture : IDisposable
             Registry.pattemCreater = Pool;
 
             Effects = new SceneObject("EffectCtr").AddComponent<EffectCtr>();
-            Effects.particleTemplate = () =>
-            {
-                var particle = new SceneObject(engine, "Particle");
-                particle.AddComponent<ParticleBurst>();
-                particle.AddComponent<GemBlastColorController>();
-                return particle;
-            };
+            Effects.particleTemplate = Particles.Template(engine);
             Effects.listGemColor = new Color4[MainSceneBuilder.BlockColours];
             for (int i = 0; i < Effects.listGemColor.Length; i++) Effects.listGemColor[i] = new Color4(i / 8f, 0.5f, 0.5f);
             Effects.durationDeactive = 0.5f;
@@ -69,35 +63,11 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Fills the board from a picture and returns the blocks by cell.</summary>
     public void Fill(params string[] picture)
     {
-        Assert.Equal(Grid.numberRow, picture.Length);
-        for (int line = 0; line < picture.Length; line++)
-        {
-            int row = Grid.numberRow - 1 - line;
-            Assert.Equal(Grid.numberCol, picture[line].Length);
-            for (int col = 0; col < picture[line].Length; col++)
-            {
-                char ch = picture[line][col];
-                if (ch == '.') continue;
-                int colour = ch == 'X' ? 0 : ch - '0';
-                Grid.grid[row, col] = Block(row, col, colour);
-            }
-        }
+        foreach (var (row, col, colour) in BoardPicture.Cells(picture)) Grid.grid[row, col] = Block(row, col, colour);
     }
 
     /// <summary>The board as a picture, blocks shown by colour ID.</summary>
-    public string[] Picture()
-    {
-        var lines = new string[Grid.numberRow];
-        for (int line = 0; line < lines.Length; line++)
-        {
-            int row = Grid.numberRow - 1 - line;
-            var chars = new char[Grid.numberCol];
-            for (int col = 0; col < chars.Length; col++)
-                chars[col] = Grid.grid[row, col] is { } b ? (char)('0' + b.GetSpriteID) : '.';
-            lines[line] = new string(chars);
-        }
-        return lines;
-    }
+    public string[] Picture() => BoardPicture.Of(Grid.grid);
 
     /// <summary>A block from the pool at rest on cell (row, col), not yet written into the board.</summary>
     public CubeUnit Block(int row, int col, int colour)
@@ -140,13 +110,15 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>True once the block has started its burst (its shrink begins at 0.8, off the rest scale).</summary>
     public static bool HasBurst(CubeUnit block) => block.Transform.LocalScale.X != CubeUnit.RestScale;
 
-    /// <summary>Ends the test, failing it if anything was logged as an error (a routine that threw).</summary>
+    /// <summary>Warnings a test provokes on purpose (parts of the line); any other warning or error fails it.</summary>
+    public List<string> ExpectedWarnings { get; } = new();
+
+    /// <summary>Ends the test, failing it if anything went wrong in the log (a routine that threw, a double give-back).</summary>
     public void Dispose()
     {
         var log = Host.Engine.Log;
-        int errors = log.ErrorCount;
-        string lines = string.Join("\n", log.Lines);
         Host.Dispose();
-        Assert.True(errors == 0, lines);
+        TestWorld.Reset();
+        LogCheck.NothingWentWrong(log, ExpectedWarnings);
     }
 }

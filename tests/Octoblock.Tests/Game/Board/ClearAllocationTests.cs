@@ -18,7 +18,7 @@ public sealed class ClearAllocationTests : IDisposable
 
     public ClearAllocationTests()
     {
-        MainState.state = MainState.State.Home;
+        TestWorld.Reset();
         host = new HeadlessHost(seed: 21, log: new Log(null, echoToConsole: false));
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Scenes.Load(MainSceneBuilder.Name);
@@ -28,10 +28,10 @@ public sealed class ClearAllocationTests : IDisposable
 
     public void Dispose()
     {
-        int errors = host.Engine.Log.ErrorCount;
-        string lines = string.Join("\n", host.Engine.Log.Lines);
+        var log = host.Engine.Log;
         host.Dispose();
-        Assert.True(errors == 0, lines);
+        TestWorld.Reset();
+        LogCheck.NothingWentWrong(log);
     }
 
     [Fact]

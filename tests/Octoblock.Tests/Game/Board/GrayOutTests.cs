@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Platform;
 
 namespace Octoblock.Tests.Game.Board;
 
@@ -189,6 +190,119 @@ public sealed class GrayOutTests : IDisposable
         for (int i = 0; i < times.Length; i++) Assert.Equal(i * 0.03, times[i], 4);
         Assert.All(thinned, b => Assert.Contains(b, board.Pool.listCube));
         Assert.Equal(0, board.Score.scoreInt);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fade_steps_through_the_grays_frame_by_frame(bool isGrayIn)
+    {
+        board.Grid.nonGray = board.Grid.halfGray = board.Grid.fullGray = 1f;
+        board.Fill("........", "........", "........", "....6...", "........", "........", "........", "........");
+        var block = board.Grid.grid[4, 4]!;
+        block.targetGray = 1f;
+        board.Host.Step(BoardFixture.Step); // the fade's first step adds this frame's time
+        const float d = 0.25f, dt = BoardFixture.Step;
+
+        board.Grid.GrayScaleMap(isGrayIn);
+        var seen = new List<Sprite> { block.render.Sprite! };
+        for (int k = 2; k <= 17; k++)
+        {
+            board.Host.Step(dt);
+            seen.Add(block.render.Sprite!);
+        }
+
+        // Frame k of the fade shows the level reached after k frames: k/16 of the way over 16 frames.
+        var expected = Enumerable.Range(1, 16)
+            .Select(k => board.Colors.GetSprite(6, isGrayIn ? k * dt / d : MathF.Max(1 - k * dt / d, 0)))
+            .Append(isGrayIn ? board.Colors.GetSprite(6, 1f) : board.Colors.GetSpriteData(6).sprite)
+            .ToList();
+        var steps = seen.Select(sprite => Array.IndexOf(board.Colors.preloadSprite[6], sprite));
+        Assert.True(expected.SequenceEqual(seen), string.Join(" ", steps));
+        Assert.True(steps.Distinct().Count() >= 5, string.Join(" ", steps));
+    }
+
+    [Fact]
+    public void The_gray_draw_sends_about_seven_blocks_in_ten_to_full_gray_two_to_half_and_one_to_none()
+    {
+        board.Grid.nonGray = 0f;
+        board.Grid.halfGray = 0.5f;
+        board.Grid.fullGray = 1f;
+        const int draws = 4000;
+        var levels = Enumerable.Range(0, draws).Select(_ => board.Grid.GetRandGray()).ToList();
+
+        // Three standard deviations either side of 70, 20 and 10 per cent.
+        Assert.InRange(levels.Count(l => l == 1f), 0.678 * draws, 0.722 * draws);
+        Assert.InRange(levels.Count(l => l == 0.5f), 0.181 * draws, 0.219 * draws);
+        Assert.InRange(levels.Count(l => l == 0f), 0.086 * draws, 0.114 * draws);
+    }
+
+    [Fact]
+    public void Graying_a_full_board_leaves_its_blocks_at_all_three_levels()
+    {
+        board.Grid.nonGray = 0f;
+        board.Grid.halfGray = 0.5f;
+        board.Grid.fullGray = 1f;
+        board.Fill(Enumerable.Repeat("01234567", 8).ToArray());
+
+        board.Grid.GrayScaleMap(true);
+        board.Host.Advance(64 * board.Grid.waitUnit + 1, BoardFixture.Step);
+
+        var levels = Blocks().Select(b => b.targetGray).ToList();
+        Assert.Equal(64, levels.Count);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, levels.Distinct().Order());
+        Assert.True(levels.Count(l => l == 1f) > levels.Count(l => l == 0.5f), string.Join(" ", levels));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    [InlineData(10, 7)] // 10 × 0.7 in 32-bit floats is a hair above 7; in doubles it falls below
+    [InlineData(20, 14)]
+    [InlineData(64, 44)]
+    public void Thinning_takes_seven_tenths_of_the_blocks_rounded_down(int blocks, int taken)
+    {
+        var picture = Enumerable.Range(0, 8)
+            .Select(line => new string(Enumerable.Range(0, 8).Select(c => (7 - line) * 8 + c < blocks ? '1' : '.').ToArray()))
+            .ToArray();
+        board.Fill(picture);
+
+        board.Grid.DeleteSomeBlock();
+
+        Assert.Equal(blocks - taken, Blocks().Count);
+        board.Host.Advance(3, BoardFixture.Step);
+        Assert.Equal(taken, board.Pool.listCube.Count);
+    }
+
+    [Fact]
+    public void Thinning_picks_its_blocks_at_random_so_every_block_is_taken_about_seven_times_in_ten()
+    {
+        const int boards = 200;
+        var taken = new int[2, 8];
+        for (int n = 0; n < boards; n++)
+        {
+            board.Fill("........", "........", "........", "........", "........", "........", "11......", "11111111");
+            board.Grid.DeleteSomeBlock();
+            for (int r = 0; r < 2; r++)
+                for (int c = 0; c < 8; c++)
+                {
+                    if (r == 1 && c > 1) continue;
+                    if (board.Grid.grid[r, c] is { } left)
+                    {
+                        board.Grid.grid[r, c] = null;
+                        board.Pool.SetCube(left);
+                    }
+                    else
+                    {
+                        taken[r, c]++;
+                    }
+                }
+            board.Host.Advance(0.5, BoardFixture.Step);
+        }
+
+        for (int r = 0; r < 2; r++)
+            for (int c = 0; c < 8; c++)
+                if (r == 0 || c <= 1) Assert.InRange(taken[r, c], 0.55 * boards, 0.85 * boards);
     }
 
     [Fact]

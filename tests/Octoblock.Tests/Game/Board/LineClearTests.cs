@@ -106,6 +106,74 @@ public sealed class LineClearTests : IDisposable
         Assert.Equal(expected.Select(t => (double?)t), burstAt);
     }
 
+    public static TheoryData<string, string[], (int, int)[], string[]> SweepCases => new()
+    {
+        // name, board before the drop, placed cells in the piece's order, and for every cleared block the
+        // number of pauses before its burst ('.' where nothing bursts). Sweeps start at the anchor, the
+        // placed block of the line that comes first in the piece, and pause before old blocks only.
+        {
+            "a column from the placed block",
+            new[] { "...1....", "...1....", "...1....", "...1....", "...1....", E, "...1....", "...1...." },
+            new[] { (2, 3) },
+            new[] { "...5....", "...4....", "...3....", "...2....", "...1....", "...0....", "...1....", "...2...." }
+        },
+        {
+            "a column from the one block of the piece in it, not from the piece's first",
+            new[] { "...1....", "...1....", "...1....", "...1....", "...1....", "...1....", E, "...1...." },
+            new[] { (3, 2), (2, 2), (1, 2), (1, 3) },
+            new[] { "...6....", "...5....", "...4....", "...3....", "...2....", "...1....", "...0....", "...1...." }
+        },
+        {
+            "two rows of one piece, each from its own first block",
+            new[] { E, E, E, E, "1111..11", "111..111", E, E },
+            new[] { (3, 4), (3, 5), (2, 3), (2, 4) },
+            new[] { E, E, E, E, "43210012", "32100123", E, E }
+        },
+        {
+            "a row and a column crossing at a placed block: the column takes the crossing",
+            new[] { "......1.", "......1.", "......1.", "11111..1", "........", "......1.", "......1.", "......1." },
+            new[] { (3, 6), (4, 6), (4, 5) },
+            new[] { "......3.", "......2.", "......1.", "54321001", "......0.", "......1.", "......2.", "......3." }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SweepCases))]
+    public void A_clear_sweeps_each_line_outward_from_its_anchor(string name, string[] before, (int, int)[] cells, string[] pauses)
+    {
+        board.Fill(before);
+        var placed = board.Place(2, cells);
+        var blocks = new CubeUnit?[8, 8];
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 8; c++) blocks[r, c] = board.Grid.grid[r, c];
+        bool isCollect = false;
+        double start = board.Host.Time;
+        const float timeWait = 0.0625f;
+
+        board.Grid.CheckGrid(placed, timeWait, ref isCollect);
+        var burstAt = new double?[8, 8];
+        while (board.Host.Time < start + 2)
+        {
+            board.Host.Step(BoardFixture.Step);
+            for (int r = 0; r < 8; r++)
+                for (int c = 0; c < 8; c++)
+                    if (burstAt[r, c] == null && blocks[r, c] is { } b && BoardFixture.HasBurst(b)) burstAt[r, c] = board.Host.Time - start;
+        }
+
+        double first = board.Grid.waitDelete + timeWait, unit = board.Grid.waitPerUnit;
+        var seen = new string[8];
+        for (int line = 0; line < 8; line++)
+        {
+            var chars = new char[8];
+            for (int c = 0; c < 8; c++)
+                chars[c] = burstAt[7 - line, c] is double t ? (char)('0' + (int)Math.Round((t - first) / unit)) : '.';
+            seen[line] = new string(chars);
+            for (int c = 0; c < 8; c++)
+                if (burstAt[7 - line, c] is double t) Assert.True(t == first + (chars[c] - '0') * unit, $"{name}: ({7 - line}, {c}) at {t}");
+        }
+        Assert.True(pauses.SequenceEqual(seen), $"{name}:\n{string.Join("\n", seen)}");
+    }
+
     [Fact]
     public void Clears_that_overlap_and_follow_each_other_burst_every_block_exactly_once()
     {
@@ -132,6 +200,24 @@ public sealed class LineClearTests : IDisposable
         Assert.Equal(15 + 8 + 8, cleared.Count);
         Assert.All(cleared, block => Assert.Single(board.Pool.listCube, b => b == block));
         Assert.DoesNotContain(board.Engine.Log.Lines, l => l.Contains("twice"));
+    }
+
+    [Fact]
+    public void A_column_cleared_by_one_drop_does_not_count_as_filled_at_the_next()
+    {
+        board.Fill("...1....", "...1....", "...1....", "...1....", "...1....", "...1....", "...1....", E);
+        bool isCollect = false;
+        board.Grid.CheckGrid(board.Place(2, (0, 3)), 0, ref isCollect);
+        Assert.True(isCollect);
+        board.Host.Advance(2, BoardFixture.Step);
+
+        // Row 0 now lacks column 3, which the last drop cleared: it is not full.
+        board.Fill(E, E, E, E, E, E, E, "111..111");
+        isCollect = false;
+        board.Grid.CheckGrid(board.Place(4, (0, 4)), 0, ref isCollect);
+
+        Assert.False(isCollect);
+        Assert.Equal("111.4111", board.Picture()[7]);
     }
 
     [Fact]

@@ -55,12 +55,12 @@ public sealed class LinePreviewTests : IDisposable
     {
         board.Fill(
             "55555555",
-            "........",
-            "........",
-            "........",
-            "........",
-            "........",
-            "........",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
             "1111111.");
 
         board.Grid.CheckGridFillTest(board.Piece((0, 0)), 0, 7, board.Colors.GetSpriteData(3), 1f);
@@ -68,12 +68,12 @@ public sealed class LinePreviewTests : IDisposable
         Assert.Equal(new[]
         {
             "55555555",
-            "........",
-            "........",
-            "........",
-            "........",
-            "........",
-            "........",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
+            "5.......",
             "3333333.",
         }, board.Picture());
     }

@@ -65,6 +65,7 @@ public sealed class NextViewerControlTests
     {
         // Entry 0 wins every draw and a 2 × 2 never fits the checkerboard.
         using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.ExpectedWarnings.Add("No deal fitted the board");
         f.Fill(Checkerboard);
         int before = f.BlocksMade();
         f.Tray.GetNewPattems();
@@ -79,6 +80,7 @@ public sealed class NextViewerControlTests
     public void When_even_single_blocks_cannot_fit_the_fallback_deal_ends_the_game()
     {
         using var f = new PiecesFixture(Catalogue(new[] { (Types.O1, Square2, 1), (Types.O0, One, 0) }));
+        f.ExpectedWarnings.Add("No deal fitted the board");
         f.Fill(Enumerable.Repeat("XXXXXXXX", 8).ToArray());
         f.Tray.GetNewPattems();
         Assert.Equal(MainState.State.Waiting, MainState.state);
@@ -137,6 +139,26 @@ public sealed class NextViewerControlTests
         f.Tray.GetNewPattems();
         Assert.All(old, b => Assert.True(f.Creater.listCube.Contains(b) || f.Tray.listView.Any(s => s.listBlock.Contains(b))));
         Assert.Equal(f.Tray.listView.Sum(s => s.listBlock.Count) + f.Creater.listCube.Count, f.BlocksMade());
+    }
+
+    [Fact]
+    public void Deals_turn_each_piece_by_a_random_quarter_turn_count()
+    {
+        // I0 is two blocks side by side: (0, 0) and (0, 1); each quarter turn takes (r, c) to (-c, r).
+        using var f = new PiecesFixture(Catalogue(new[] { (Types.I0, new[] { true, true }, 1) }));
+        var second = new[] { (0, 1), (-1, 0), (0, -1), (1, 0) };
+        var turns = new int[4];
+        for (int i = 0; i < 100; i++)
+        {
+            f.Tray.ReSetNewPatterns();
+            foreach (var slot in f.Tray.listView)
+            {
+                turns[slot.rotateTime]++;
+                Assert.Equal(new[] { (0, 0), second[slot.rotateTime] }, slot.listBlock.Select(b => (b.indexRow, b.indexCol)));
+            }
+        }
+        // 300 pieces: each count comes about 75 times.
+        Assert.All(turns, n => Assert.InRange(n, 45, 105));
     }
 
     [Theory]

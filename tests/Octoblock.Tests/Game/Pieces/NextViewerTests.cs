@@ -78,6 +78,35 @@ public sealed class NextViewerTests
         Assert.All(slot.listBlock, b => Assert.Equal(GameDefine.pattemLightAlpha, b.render.Color.A));
     }
 
+    [Fact]
+    public void Dimming_and_brightening_fade_frame_by_frame()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X");
+        var slot = f.Put(1, Types.I0);
+        f.Frames(30);
+        const float dt = PiecesFixture.Step;
+
+        void Fade(float from, float to)
+        {
+            slot.CheckImpossible();
+            // The fade's first step runs at once with the last frame's time.
+            for (int k = 1; k * dt < slot.durationLight + 2 * dt; k++)
+            {
+                float expected = from + (to - from) * Math.Min(k * dt / slot.durationLight, 1f);
+                Assert.All(slot.listBlock, b => Assert.True(MathF.Abs(expected - b.render.Color.A) < 1e-4f, $"step {k}: {b.render.Color.A}, expected {expected}"));
+                f.Host.Step(dt);
+            }
+            Assert.All(slot.listBlock, b => Assert.Equal(to, b.render.Color.A));
+        }
+
+        Fade(1f, 0.38f);
+        Assert.Equal(NextViewer.State.Hide, slot.state);
+        f.Grid.SetAllBlock();
+        Fade(0.38f, 1f);
+        Assert.Equal(NextViewer.State.Show, slot.state);
+    }
+
     [Theory]
     [InlineData(0.2f, 2f, 0.1)]
     [InlineData(5f, 2f, 0.37)]   // farther than 0.37 × speed: capped
@@ -102,6 +131,42 @@ public sealed class NextViewerTests
         Assert.False(slot.isRunningHome);
         AssertNear(slot.listBlockPos[0], slot.listBlock[0].Transform.Position);
         Assert.Equal(GameDefine.homeLayer, slot.listBlock[0].render.SortingOrder);
+    }
+
+    [Theory]
+    [InlineData(Types.O0)]
+    [InlineData(Types.O1)]
+    [InlineData(Types.I3)]
+    public void The_never_turning_types_keep_their_shape_whatever_the_deal_asks(Types type)
+    {
+        using var f = new PiecesFixture();
+        var unturned = f.Put(0, type).listBlock.Select(b => (b.indexRow, b.indexCol)).ToArray();
+        for (int turns = 1; turns <= 3; turns++)
+        {
+            var slot = f.Put(0, type, turns);
+            Assert.Equal(0, slot.rotateTime);
+            Assert.Equal(unturned, slot.listBlock.Select(b => (b.indexRow, b.indexCol)));
+        }
+    }
+
+    [Fact]
+    public void While_growing_in_the_blocks_stand_as_if_a_tenth_larger()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I1);
+        int frames = 0;
+        while (slot.isScaling)
+        {
+            // Neighbours stand 1.27 sizes apart; the growing piece is spread for its size plus 0.1.
+            float size = slot.listBlock[0].Transform.LocalScale.X;
+            float gap = slot.listBlock[1].Transform.Position.X - slot.listBlock[0].Transform.Position.X;
+            Assert.True(MathF.Abs(1.27f * (size + 0.1f) - gap) < 1e-4f, $"frame {frames}: size {size}, gap {gap}");
+            Assert.True(MathF.Abs(gap - (slot.listBlock[2].Transform.Position.X - slot.listBlock[1].Transform.Position.X)) < 1e-4f);
+            f.Host.Step(PiecesFixture.Step);
+            frames++;
+        }
+        Assert.True(frames > 5, $"{frames} frames of grow-in");
+        AssertNear(new Vector2(slot.Centre.X + 1.27f * slot.scale, slot.Centre.Y), slot.listBlock[2].Transform.Position);
     }
 
     internal static void AssertNear(Vector2 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -64,6 +64,7 @@ public sealed class PattemCreaterTests
     public void A_block_given_back_twice_is_pooled_once()
     {
         using var f = new PiecesFixture();
+        f.ExpectedWarnings.Add("given back to the pool twice");
         var a = f.Creater.GetCube();
         f.Creater.SetCube(a);
         f.Creater.SetCube(a);

@@ -106,6 +106,36 @@ public sealed class PattemTableTests
         Assert.True(big[0] < 0.05 && big[^1] > 0.1, $"big pieces: {big[0]:0.00} at first, {big[^1]:0.00} at last");
     }
 
+    [Fact]
+    public void At_every_level_of_the_shipped_catalogue_the_draw_yields_each_weighted_piece_and_no_unweighted_one()
+    {
+        var table = Shipped();
+        using var host = new HeadlessHost(seed: 3);
+        host.Engine.MakeCurrent();
+        int score = 0;
+        foreach (var level in table.levelData)
+        {
+            // About 200 draws per unit of weight: a piece of weight 1 shows up some 200 times.
+            int draws = level.weight.Sum() * 200;
+            var drawn = new Dictionary<Types, int>();
+            for (int n = 0; n < draws; n++)
+            {
+                var type = table.GetFixedRandomType(score);
+                drawn[type] = drawn.GetValueOrDefault(type) + 1;
+            }
+            for (int i = 0; i < level.weight.Length; i++)
+            {
+                var type = table.listPattemsInfor[i].type;
+                int seen = drawn.GetValueOrDefault(type);
+                if (level.weight[i] > 0)
+                    Assert.True(seen > 0, $"scores from {score}: {type} has weight {level.weight[i]} and is never drawn");
+                else if (i > 0)
+                    Assert.True(seen == 0, $"scores from {score}: {type} has weight 0 and was drawn {seen} times");
+            }
+            score = level.Score;
+        }
+    }
+
     private static double Expected(PattemTableObj table, LevelData level, Func<int, double> of)
     {
         double total = level.weight.Sum();

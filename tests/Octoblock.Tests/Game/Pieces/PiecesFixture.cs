@@ -5,23 +5,10 @@ using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Pieces;
 
-/// <summary>Scripted draws: <see cref="Random.Next(int)"/> answers from a queue and records the totals asked for.</summary>
-internal sealed class ScriptedRandom : Random
-{
-    private readonly Queue<int> answers;
-    public List<int> Totals { get; } = new();
-    public ScriptedRandom(params int[] answers) => this.answers = new Queue<int>(answers);
-    public override int Next(int maxValue)
-    {
-        Totals.Add(maxValue);
-        return answers.Count > 0 ? answers.Dequeue() : 0;
-    }
-}
-
 /// <summary>
 /// The pieces side of the main scene on a headless host: the camera, the board and the pieces as the scene
 /// builders make them, the sound player with a recording device, a score panel and the particle pool.
-/// Boards are 8-line pictures, top row first: '.' empty, 'X' a block.
+/// Boards are <see cref="BoardPicture"/>s.
 /// </summary>
 internal sealed class PiecesFixture : IDisposable
 {
@@ -38,9 +25,7 @@ internal sealed class PiecesFixture : IDisposable
     /// <param name="traceFile">Where the engine writes its trace; none when null.</param>
     public PiecesFixture(PattemTableObj? catalogue = null, string? traceFile = null)
     {
-        MainState.state = MainState.State.Ingame;
-        MainAudio.isSoundOn = true;
-        MainAudio.isSoundBgOn = false;
+        TestWorld.Reset(MainState.State.Ingame, effects: true);
         Host = new HeadlessHost(audio: Sound, traceFile: traceFile);
         var engine = Host.Engine;
         engine.Build(() =>
@@ -63,13 +48,7 @@ internal sealed class PiecesFixture : IDisposable
             audio.listInputAudio = SoundList.Build(engine.Assets);
 
             var effects = new SceneObject("EffectCtr").AddComponent<EffectCtr>();
-            effects.particleTemplate = () =>
-            {
-                var particle = new SceneObject(engine, "Particle");
-                particle.AddComponent<ParticleBurst>();
-                particle.AddComponent<GemBlastColorController>();
-                return particle;
-            };
+            effects.particleTemplate = Particles.Template(engine);
             effects.listGemColor = new Color4[MainSceneBuilder.BlockColours];
             effects.durationDeactive = 0.5f;
             Registry.effectCtr = effects;
@@ -95,37 +74,22 @@ internal sealed class PiecesFixture : IDisposable
     public GroundView Shadow => Registry.groundView;
     public NextViewer Slot(int i) => Tray.listView[i];
 
-    /// <summary>Fills the board from a picture; blocks get colour 0.</summary>
+    /// <summary>Fills the board from a picture.</summary>
     public void Fill(params string[] picture)
     {
-        for (int line = 0; line < 8; line++)
+        foreach (var (row, col, colour) in BoardPicture.Cells(picture))
         {
-            int row = 7 - line;
-            for (int col = 0; col < 8; col++)
-            {
-                if (picture[line][col] == '.') continue;
-                var block = Creater.CreateABlock(new Vector2(col - 3.5f, row - 3.5f), 1f);
-                block.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
-                block.SetSprite(Registry.colorControl.GetSpriteData(0));
-                block.row = row;
-                block.col = col;
-                Grid.grid[row, col] = block;
-            }
+            var block = Creater.CreateABlock(new Vector2(col - 3.5f, row - 3.5f), 1f);
+            block.Transform.LocalScale = new Vector3(CubeUnit.RestScale, CubeUnit.RestScale, 1);
+            block.SetSprite(Registry.colorControl.GetSpriteData(colour));
+            block.row = row;
+            block.col = col;
+            Grid.grid[row, col] = block;
         }
     }
 
     /// <summary>The board as a picture: 'X' for a block.</summary>
-    public string[] Picture()
-    {
-        var lines = new string[8];
-        for (int line = 0; line < 8; line++)
-        {
-            var chars = new char[8];
-            for (int col = 0; col < 8; col++) chars[col] = Grid.grid[7 - line, col] != null ? 'X' : '.';
-            lines[line] = new string(chars);
-        }
-        return lines;
-    }
+    public string[] Picture() => BoardPicture.Of(Grid.grid, colours: false);
 
     /// <summary>Puts a freshly built piece into a slot, as a deal does, and shows it.</summary>
     public NextViewer Put(int slotIndex, Types type, int turns = 0)
@@ -189,14 +153,15 @@ internal sealed class PiecesFixture : IDisposable
         return n;
     }
 
-    /// <summary>Ends the test, failing it if anything was logged as an error (a routine that threw).</summary>
+    /// <summary>Warnings a test provokes on purpose (parts of the line); any other warning or error fails it.</summary>
+    public List<string> ExpectedWarnings { get; } = new();
+
+    /// <summary>Ends the test, failing it if anything went wrong in the log (a routine that threw, a double give-back).</summary>
     public void Dispose()
     {
         var log = Host.Engine.Log;
-        int errors = log.ErrorCount;
-        string lines = string.Join("\n", log.Lines);
-        MainState.state = MainState.State.Home;
         Host.Dispose();
-        Assert.True(errors == 0, lines);
+        TestWorld.Reset();
+        LogCheck.NothingWentWrong(log, ExpectedWarnings);
     }
 }

@@ -147,6 +147,179 @@ public sealed class PlaneViewTests
         AssertNear(target, block.Transform.Position, 0);
     }
 
+    [Theory]
+    [InlineData(Types.O0)]
+    [InlineData(Types.I1)]
+    [InlineData(Types.L1)]
+    public void At_full_size_the_dragged_piece_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type)
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, type);
+        f.Press(0);
+        var pointer = new Vector2(0.3f, -2.2f);
+        f.Host.MovePointer(f.Screen(pointer));
+        f.Frames(20);
+
+        var blocks = f.Plane.listBlock;
+        var at = blocks.Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Y)).ToList();
+        var mean = at.Aggregate(Vector2.Zero, (a, b) => a + b) / at.Count;
+        AssertNear(pointer + new Vector2(0, 3.0f), mean, 2e-3f);
+        float meanRow = (float)blocks.Average(b => b.indexRow), meanCol = (float)blocks.Average(b => b.indexCol);
+        for (int i = 0; i < blocks.Count; i++)
+            AssertNear(mean + (1.27f / 1.2f) * new Vector2(blocks[i].indexCol - meanCol, blocks[i].indexRow - meanRow), at[i], 2e-3f);
+    }
+
+    [Fact]
+    public void The_pickup_grows_the_copy_from_the_tray_size_laid_out_for_its_size_and_drawn_above_the_board()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.L1);
+        f.Frames(30);
+        var pointer = slot.Centre;
+        f.Press(0);
+
+        var plane = f.Plane;
+        var blocks = plane.listBlock;
+        float meanRow = (float)blocks.Average(b => b.indexRow), meanCol = (float)blocks.Average(b => b.indexCol);
+        int frame = 1;
+        while (plane.isScaling)
+        {
+            float size = blocks[0].Transform.LocalScale.X;
+            float expected = plane.scaleSmall + (plane.scale - plane.scaleSmall) * plane.acScaleUp(frame * PiecesFixture.Step / plane.duration);
+            Assert.True(MathF.Abs(expected - size) < 1e-4f, $"frame {frame}: size {size}, expected {expected}");
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                Assert.Equal(GameDefine.selectingLayer, blocks[i].render.SortingOrder);
+                var cell = new Vector2(blocks[i].indexCol - meanCol, blocks[i].indexRow - meanRow);
+                AssertNear(pointer + new Vector2(0, 3.0f) + (1.27f * size / 1.2f) * cell, blocks[i].Transform.Position, 2e-3f);
+            }
+            f.Host.Step(PiecesFixture.Step);
+            frame++;
+        }
+        Assert.InRange(frame, 7, 10); // 0.12 s of 1/64 s frames
+        Assert.Equal(5, GameDefine.selectingLayer);
+    }
+
+    [Fact]
+    public void Moving_on_from_a_previewed_cell_gives_the_line_its_own_colours_back()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "12121...", "........", "........");
+        var before = Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite).ToArray();
+        f.Put(0, Types.I1);
+        f.Frames(30);
+
+        f.Press(0);
+        f.DragTo(2, 5);                 // completes row 2
+        Assert.All(Enumerable.Range(0, 5), c => Assert.Same(f.Plane.thisData.sprite, f.Grid.grid[2, c]!.render.Sprite));
+        f.DragTo(4, 2);                 // fits, completes nothing
+        Assert.True(f.Plane.groundAcepted);
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+
+        f.DragTo(2, 5);
+        f.DragTo(2, 6);                 // off the board
+        Assert.False(f.Plane.groundAcepted);
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+
+        f.DragTo(2, 5);
+        f.Plane.ResetPattemGround();    // a cancelled drag
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(c => f.Grid.grid[2, c]!.render.Sprite));
+        Assert.Equal(0, ShadowCells(f));
+    }
+
+    [Fact]
+    public void Dropped_blocks_take_the_piece_colour_and_a_piece_that_no_longer_fits_dims()
+    {
+        using var f = new PiecesFixture();
+        // Free cells never three in a row, but for row 0.
+        f.Fill("X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", ".X.X.X.X", "X.X.X.X.", "X.....X.");
+        var single = f.Put(0, Types.O0);
+        var colour = single.listBlock[0].myData;
+        var three = f.Put(1, Types.I1);
+        f.Put(2, Types.O0);
+        f.Frames(30);
+        f.Tray.CheckImpossiblePattem();
+        Assert.Equal(NextViewer.State.Show, three.state);
+
+        f.Drop(0, 0, 3);
+
+        Assert.Same(colour.sprite, f.Grid.grid[0, 3]!.render.Sprite);
+        Assert.Equal(colour, f.Grid.grid[0, 3]!.myData);
+        Assert.Equal(NextViewer.State.Hide, three.state);
+        Assert.Equal(MainState.State.Ingame, MainState.state);
+    }
+
+    [Fact]
+    public void A_second_touch_while_a_piece_is_dragged_leaves_the_other_slot_alone()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        var other = f.Put(1, Types.I1);
+        f.Frames(30);
+        var homes = other.listBlockPos.ToArray();
+        f.Press(0);
+
+        other.OnTouch();
+        f.Frames(3);
+
+        Assert.Equal(0, f.Plane.selected);
+        Assert.Single(f.Plane.listBlock);
+        for (int i = 0; i < homes.Length; i++) AssertNear(homes[i], other.listBlock[i].Transform.Position);
+    }
+
+    [Fact]
+    public void A_drag_whose_pointer_is_no_longer_held_is_cancelled_and_the_piece_flies_home()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I1);
+        f.Frames(30);
+        // Picked up without a press (as a pointer lost outside the window leaves it): nothing holds it.
+        slot.OnTouch();
+        Assert.Equal(PlaneView.State.Drag, f.Plane.state);
+
+        f.Frames(30);
+
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+        Assert.Empty(f.Plane.listBlock);
+        for (int i = 0; i < 3; i++) AssertNear(slot.listBlockPos[i], slot.listBlock[i].Transform.Position);
+        Assert.All(f.Picture(), line => Assert.Equal("........", line));
+    }
+
+    [Fact]
+    public void Board_blocks_draw_at_the_board_layer_even_when_their_pool_block_last_flew_home()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        f.Put(1, Types.O0);
+        f.Put(2, Types.O0);
+        // Slot 0's block flies home (drawn at layer 4 on the way), then is placed: the block it parked
+        // goes back to the pool with that layer and makes a board block at the next drop.
+        f.Press(0);
+        f.DragTo(3, 9);
+        f.Host.Release();
+        f.Frames(40);
+        f.Drop(0, 1, 1);
+        f.Drop(1, 5, 5);
+        f.Frames(30);
+
+        Assert.All(new[] { f.Grid.grid[1, 1]!, f.Grid.grid[5, 5]! }, b => Assert.Equal(GameDefine.freeLayer, b.render.SortingOrder));
+    }
+
+    [Fact]
+    public void The_fifth_clear_of_a_streak_wraps_to_the_first_sound()
+    {
+        using var f = new PiecesFixture();
+        for (int i = 0; i < 6; i++)
+        {
+            f.Fill("........", "........", "........", "........", "........", "........", "........", ".XXXXXXX");
+            f.Put(0, Types.O0);
+            f.Drop(0, 0, 0);
+        }
+
+        Assert.Equal(new[] { "SounCollect2", "SounCollect3", "SounCollect4", "SounCollect5", "SounCollect1", "SounCollect2" },
+            f.Sound.Played.Where(n => n.StartsWith("SounCollect")));
+    }
+
     [Fact]
     public void Streak_sounds_climb_with_clears_survive_five_misses_and_reset_on_the_sixth()
     {

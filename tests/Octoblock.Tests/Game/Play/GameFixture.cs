@@ -10,8 +10,7 @@ internal static class GameFixture
     /// <summary>A host with every scene registered and the main scene loaded and started.</summary>
     public static HeadlessHost StartMainScene(int seed, string? traceFile = null)
     {
-        MainState.state = MainState.State.Home;
-        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
+        TestWorld.Reset();
         var log = new Log(null, echoToConsole: false);
         var host = traceFile == null
             ? new HeadlessHost(seed: seed, log: log)
@@ -25,7 +24,11 @@ internal static class GameFixture
     /// <summary>The running scene's registry.</summary>
     public static MainObjControl Registry => MainObjControl.Instant!;
 
-    /// <summary>Errors logged so far, as one text for assertion messages.</summary>
+    /// <summary>
+    /// Errors and warnings logged so far (a block given back twice is only a warning), as one text for
+    /// assertion messages. The autoplayer planning again after a refused drop is not a fault of the game.
+    /// </summary>
     public static string Errors(HeadlessHost host) =>
-        string.Join("\n", host.Engine.Log.Lines.Where(l => l.Contains(" ERROR ")));
+        string.Join("\n", host.Engine.Log.Lines.Where(l =>
+            (l.Contains(" ERROR ") || l.Contains(" WARNING ")) && !l.Contains("Autoplay:")));
 }

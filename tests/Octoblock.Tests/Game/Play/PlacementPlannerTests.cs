@@ -4,15 +4,7 @@ namespace Octoblock.Tests.Game.Play;
 
 public class PlacementPlannerTests
 {
-    /// <summary>Top row first, as the board is seen; 'X' is a block.</summary>
-    private static bool[,] Board(params string[] picture)
-    {
-        var b = new bool[8, 8];
-        for (int i = 0; i < 8; i++)
-            for (int c = 0; c < 8; c++)
-                b[7 - i, c] = picture[i][c] == 'X';
-        return b;
-    }
+    private static bool[,] Board(params string[] picture) => BoardPicture.Occupied(picture);
 
     private static readonly (int, int)[] Single = { (0, 0) };
     private static readonly (int, int)[] Bar2 = { (0, 0), (0, 1) };

@@ -11,9 +11,7 @@ public class StartUpTests
 {
     private static HeadlessHost Start(RecordingAudio audio, Action<Preferences>? prefs = null)
     {
-        // The switches are class-wide; a fresh process starts with both off.
-        MainState.state = MainState.State.Home;
-        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
+        TestWorld.Reset();
         var host = new HeadlessHost(seed: 9, audio: audio, log: new Log(null, echoToConsole: false));
         prefs?.Invoke(host.Engine.Prefs);
         GameScenes.RegisterAll(host.Engine);
@@ -46,6 +44,7 @@ public class StartUpTests
         host.Advance(0.01, 0.01f);
         Assert.Equal(3, PiecesInTray());
         Assert.Equal(1, audio.Count(TypeAudio.SounReady));
+        LogCheck.NothingWentWrong(host.Engine.Log);
     }
 
     [Theory]
@@ -65,6 +64,7 @@ public class StartUpTests
         Assert.Equal(musicOn, bg.IsPlaying);
         Assert.Equal(musicOn ? 1 : 0, audio.Count(TypeAudio.SoundBG));
         Assert.Equal(effectsOn ? 1 : 0, audio.Count(TypeAudio.SounReady));
+        LogCheck.NothingWentWrong(host.Engine.Log);
     }
 
     [Theory]

@@ -129,6 +129,8 @@ public sealed class InGameScriptTests : IDisposable
         Assert.True(panel.isNewHighScore);
         Assert.True(panel.isOverBest);
         Assert.Equal(1, fx.Audio.Count(TypeAudio.SoundOverBest));
+        fx.Host.Advance(0.15, 0.01f);
+        Assert.True(panel.breakRecordEffect.canvasGroup.Alpha > 0.3f, "the new-best banner shows");
 
         fx.Host.Advance(3, 0.01f);
         panel.UpScoreTxt(30);

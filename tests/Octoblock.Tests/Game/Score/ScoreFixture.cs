@@ -14,10 +14,7 @@ public sealed class ScoreFixture : IDisposable
 {
     public ScoreFixture(int width = 540, int height = 960)
     {
-        Runner.StopAll();
-        MainAudio.isSoundOn = true;
-        MainAudio.isSoundBgOn = false;
-        MainState.state = MainState.State.Ingame;
+        TestWorld.Reset(MainState.State.Ingame, effects: true);
         Audio = new RecordingAudio();
         Host = new HeadlessHost(width: width, height: height, audio: Audio);
     }
@@ -27,10 +24,15 @@ public sealed class ScoreFixture : IDisposable
     public Engine Engine => Host.Engine;
     public Preferences Prefs => Engine.Prefs;
 
+    /// <summary>Warnings a test provokes on purpose (parts of the line); any other warning or error fails it.</summary>
+    public List<string> ExpectedWarnings { get; } = new();
+
     public void Dispose()
     {
-        Runner.StopAll();
+        var log = Engine.Log;
         Host.Dispose();
+        TestWorld.Reset();
+        LogCheck.NothingWentWrong(log, ExpectedWarnings);
     }
 
     /// <summary>Runs frames of 0.01 s until <paramref name="seconds"/> of game time have passed since start.</summary>
@@ -121,15 +123,7 @@ public sealed class ScoreFixture : IDisposable
         Engine.Build(() =>
         {
             pool = new SceneObject("EffectCtr").AddComponent<EffectCtr>();
-            pool.particleTemplate = () =>
-            {
-                var p = new SceneObject(Engine, "Particle");
-                var burst = p.AddComponent<ParticleBurst>();
-                burst.Count = 4;
-                burst.Gravity = 0;
-                p.AddComponent<GemBlastColorController>();
-                return p;
-            };
+            pool.particleTemplate = Particles.Template(Engine, count: 4, gravity: 0);
             pool.preload = preload;
             pool.durationDeactive = durationDeactive;
             pool.listGemColor = colours;

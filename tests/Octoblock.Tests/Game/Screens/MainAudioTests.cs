@@ -8,9 +8,9 @@ public class MainAudioTests
 {
     private static (HeadlessHost, RecordingAudio, MainAudio) Player()
     {
+        TestWorld.Reset();
         var audio = new RecordingAudio();
         var host = new HeadlessHost(audio: audio, log: new Log(null, echoToConsole: false));
-        MainAudio.isSoundOn = MainAudio.isSoundBgOn = false;
         MainAudio player = null!;
         host.Engine.Build(() =>
         {
@@ -59,5 +59,60 @@ public class MainAudioTests
         Assert.Equal(0, bg.Volume);
         player.PlaySound(TypeAudio.SoundBG);
         Assert.Equal(1, audio.Count(TypeAudio.SoundBG));
+    }
+
+    [Fact]
+    public void The_music_starts_at_each_of_its_nine_positions_up_to_60_s()
+    {
+        var (host, _, player) = Player();
+        using var _ = host;
+        MainAudio.isSoundBgOn = true;
+        var bg = player.audioDict[TypeAudio.SoundBG];
+        var starts = new HashSet<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            player.PlaySound(TypeAudio.SoundBG);
+            starts.Add(bg.Position);
+            bg.Stop();
+        }
+        Assert.Equal(new float[] { 0, 6, 10, 15, 22, 34, 40, 51, 60 }, starts.Order());
+    }
+
+    [Fact]
+    public void The_effect_switch_leaves_the_music_volume_alone()
+    {
+        var (host, _, player) = Player();
+        using var _ = host;
+        player.SoundBgOn();
+        var bg = player.audioDict[TypeAudio.SoundBG];
+        float musicVolume = player.vollumeData[TypeAudio.SoundBG];
+        Assert.True(musicVolume > 0);
+
+        player.SoundOff();
+        Assert.Equal(musicVolume, bg.Volume);
+        Assert.True(bg.IsPlaying);
+
+        player.SoundBgOff();
+        player.SoundOn();
+        Assert.Equal(0, bg.Volume);
+        Assert.Equal(player.vollumeData[TypeAudio.SoundClick], player.audioDict[TypeAudio.SoundClick].Volume);
+    }
+
+    [Fact]
+    public void An_effect_played_again_restarts_from_its_beginning()
+    {
+        var (host, audio, player) = Player();
+        using var _ = host;
+        player.SoundOn();
+        var click = player.audioDict[TypeAudio.SoundClick];
+        Assert.True(click.Clip!.Length > 0.05f);
+
+        player.PlaySound(TypeAudio.SoundClick);
+        host.Advance(0.05, 0.01f);
+        Assert.True(click.IsPlaying && click.Position > 0);
+        player.PlaySound(TypeAudio.SoundClick);
+
+        Assert.Equal(new[] { "SoundClick", "SoundClick" }, audio.Played);
+        Assert.Equal(new[] { 0f, 0f }, audio.From);
     }
 }

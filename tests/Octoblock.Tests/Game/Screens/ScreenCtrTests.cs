@@ -71,6 +71,42 @@ public sealed class ScreenCtrTests : IDisposable
     }
 
     [Fact]
+    public void Every_frame_the_sides_ease_in_over_1_3_s_top_and_bottom_over_1_65_s_and_the_decorations_fade_over_0_5_s()
+    {
+        var intro = fx.BuildIntro();
+        const float dt = 1f / 64f;
+        fx.Host.Step(dt);
+        intro.partTop.SceneObject.SetActive(false);
+        intro.partDown.SceneObject.SetActive(false);
+        intro.StartAnim();
+        Assert.True(intro.partTop.SceneObject.ActiveSelf && intro.partDown.SceneObject.ActiveSelf);
+        // The fifth-power ease-out, clamped as the moves use it.
+        static float Ease(float x) => Math.Clamp(MathF.Pow(Math.Min(x, 1f) - 1, 5) + 1, 0f, 1f);
+
+        int frame = 0, movedAt = -1;
+        while (frame * dt < 1.75f)
+        {
+            fx.Host.Step(dt);
+            frame++;
+            if (movedAt < 0)
+            {
+                if (Pos(intro.partRight).X == 6.4f) continue;
+                movedAt = frame;
+                Assert.InRange(movedAt * dt, 0.1f, 0.1f + dt);
+            }
+            // The moves and the fade start together, their first step already a frame long.
+            float t = (frame - movedAt + 1) * dt;
+            Assert.Equal(4.4f + 2 * (1 - Ease(t / 1.3f)), Pos(intro.partRight).X, 1e-4f);
+            Assert.Equal(-4.4f - 2 * (1 - Ease(t / 1.3f)), Pos(intro.partLeft).X, 1e-4f);
+            Assert.Equal(4.4f + 2 * (1 - Ease(t / 1.65f)), Pos(intro.partTop).Y, 1e-4f);
+            Assert.Equal(-4.4f - 2 * (1 - Ease(t / 1.65f)), Pos(intro.partDown).Y, 1e-4f);
+            Assert.All(intro.listSprites2, s => Assert.Equal(0.8f + 0.2f * Math.Min(t / 0.5f, 1f), s.Color.A, 1e-4f));
+            Assert.All(intro.listSprites1, s => Assert.Equal(0.8f, s.Color.A));
+        }
+        Assert.True(movedAt > 0);
+    }
+
+    [Fact]
     public void An_intro_started_during_another_still_brings_the_frame_home()
     {
         var intro = fx.BuildIntro();
