@@ -268,6 +268,13 @@ public sealed class GameProcess : IDisposable
     /// <summary>Sends SIGINT, as Ctrl+C in the terminal does.</summary>
     public void SendSigint() => SendSignal(Sigint);
 
+    /// <summary>Kills the game with SIGKILL, as a crash or a power cut would end it: no pause, no save.</summary>
+    public void KillHard()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
     /// <summary>Waits for the game to end and returns its exit code; kills it and fails after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
