@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Octoblock.WindowTests;
 
@@ -29,6 +30,47 @@ public sealed class UnfocusedWindowTests
         Assert.True(seconds >= 2, $"unfocused for {seconds:F2} s only");
         double rate = frames / seconds;
         Assert.True(rate is > 5 and < 15, $"{frames} frames in {seconds:F2} s unfocused ({rate:F1} a second)");
+
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_piece_held_when_the_window_loses_focus_flies_home_and_the_later_release_places_nothing()
+    {
+        using var game = GameProcess.Start("--scene", "MainScene", "--seed", "5");
+        game.WaitForEvent("deal", Wait);
+        var (board, slots, _) = game.Trace.Layout();
+        var from = slots[0].Centre;
+        var to = board.Cell(1, 3);
+
+        // Pick the piece up and hold it over the board, the button still down.
+        game.MouseMove(from.X, from.Y);
+        game.MouseDown();
+        for (int i = 1; i <= 12; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 12f);
+            game.MouseMove(p.X, p.Y);
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(400);
+        game.Screenshot("focus-lost-holding");
+        game.Unfocus();
+        game.WaitForEvent("pause", Wait);
+        game.MouseUp();
+        game.Focus();
+        game.WaitForEvent("pause", Wait, count: 2);
+        Thread.Sleep(500);
+        game.Screenshot("focus-lost-returned");
+        Assert.Empty(game.Trace.Of("placement"));
+
+        // The same drag let go in the focused window is placed: the cell was a legal one.
+        game.Drag(from, to, steps: 16);
+        var placed = game.WaitForEvent("placement", Wait);
+        Assert.Equal(0, placed.GetProperty("slot").GetInt32());
+        Thread.Sleep(300);
+        Assert.Single(game.Trace.Of("placement"));
 
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));

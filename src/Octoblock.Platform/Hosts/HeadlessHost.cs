@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool ownsDataDirectory;
     private Vector2 pointer;
     private bool down, pressQueued, releaseQueued;
+    private bool paused;
     private readonly List<Key> keysQueued = new();
 
     /// <summary>Creates a host and its engine. Without a data directory a temporary one is made.</summary>
@@ -44,12 +45,22 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Scaled game time so far.</summary>
     public double Time => Engine.Time.Time;
 
-    /// <summary>Runs one frame of exactly <paramref name="seconds"/>.</summary>
+    /// <summary>Runs one frame of exactly <paramref name="seconds"/>. While paused the pointer and the keys are
+    /// ignored, as the window host ignores them while it has no focus.</summary>
     public void Step(float seconds = 1f / 60f)
     {
-        Engine.Pointer.Feed(pointer, down, pressQueued, releaseQueued);
-        Engine.Keyboard.BeginFrame();
-        foreach (var k in keysQueued) Engine.Keyboard.Feed(k, false, true);
+        if (paused)
+        {
+            Engine.Pointer.Clear(pointer);
+            Engine.Keyboard.BeginFrame();
+            Engine.Keyboard.ReleaseAll();
+        }
+        else
+        {
+            Engine.Pointer.Feed(pointer, down, pressQueued, releaseQueued);
+            Engine.Keyboard.BeginFrame();
+            foreach (var k in keysQueued) Engine.Keyboard.Feed(k, false, true);
+        }
         keysQueued.Clear();
         pressQueued = releaseQueued = false;
         Engine.RunFrame(seconds);
@@ -109,8 +120,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses a key for the next frame.</summary>
     public void PressKey(Key key) => keysQueued.Add(key);
 
-    /// <summary>Sends a pause (true) or resume (false) as the window host does on focus changes.</summary>
-    public void Pause(bool paused) => Engine.SendPause(paused);
+    /// <summary>Sends a pause (true) or resume (false) as the window host does on focus changes; frames run
+    /// while paused see no pointer and no keys.</summary>
+    public void Pause(bool paused)
+    {
+        this.paused = paused;
+        Engine.SendPause(paused);
+    }
 
     /// <summary>The asset folder next to the running program (copied there by the build).</summary>
     public static string DefaultAssetRoot() => Path.Combine(AppContext.BaseDirectory, "Assets");

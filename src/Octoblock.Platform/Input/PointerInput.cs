@@ -30,6 +30,9 @@ public sealed class PointerInput
         PressTakenByInterface = false;
     }
 
-    /// <summary>Clears the pointer (used while the window is unfocused).</summary>
-    public void Clear(Vector2 position) => Feed(position, false, false, Held);
+    /// <summary>
+    /// Clears the pointer while the window is unfocused or hidden: it is no longer held, but it was not
+    /// released either, so a held piece goes back rather than being dropped and a pressed button is not clicked.
+    /// </summary>
+    public void Clear(Vector2 position) => Feed(position, false, false, false);
 }

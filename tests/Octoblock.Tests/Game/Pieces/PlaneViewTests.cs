@@ -286,6 +286,38 @@ public sealed class PlaneViewTests
     }
 
     [Fact]
+    public void Losing_focus_during_a_drag_over_a_legal_cell_sends_the_piece_home_and_places_nothing()
+    {
+        using var f = new PiecesFixture();
+        var slot = f.Put(0, Types.I1);
+        f.Frames(30);
+        var dealt = slot.listBlock.ToList();
+        f.Press(0);
+        f.DragTo(3, 3);
+        Assert.True(f.Plane.groundAcepted);
+        Assert.True(ShadowCells(f) > 0);
+
+        f.Host.Pause(true);
+        f.Frames(30);
+
+        Assert.Equal(PlaneView.State.Free, f.Plane.state);
+        Assert.Empty(f.Plane.listBlock);
+        Assert.Equal(0, ShadowCells(f));
+        Assert.Equal(NextViewer.State.Show, slot.state);
+        Assert.Equal(dealt, slot.listBlock);
+        for (int i = 0; i < 3; i++) AssertNear(slot.listBlockPos[i], slot.listBlock[i].Transform.Position);
+        Assert.All(f.Picture(), line => Assert.Equal("........", line));
+
+        // The button let go once focus is back finds nothing held.
+        f.Host.Pause(false);
+        f.Host.Release();
+        f.Frames(30);
+        Assert.All(f.Picture(), line => Assert.Equal("........", line));
+        Assert.Equal(0, f.Score.scoreInt);
+        Assert.Equal(NextViewer.State.Show, slot.state);
+    }
+
+    [Fact]
     public void Board_blocks_draw_at_the_board_layer_even_when_their_pool_block_last_flew_home()
     {
         using var f = new PiecesFixture();
