@@ -7,7 +7,7 @@ namespace Octoblock.Game;
 /// Keyboard play through the pointer path: Tab or 1/2/3 picks a tray piece (a press on its slot),
 /// the arrow keys move it a cell at a time (the pointer follows, so the shadow and the line preview
 /// show as for a drag), Enter or Space drops it (a release), Escape carries it back off the board and
-/// lets go, so it flies home.
+/// lets go, so it flies home. While a piece is held by the mouse or a touch the keys pick nothing.
 /// </summary>
 public sealed class KeyboardPlayer : Component, IPointerDriver
 {
@@ -55,6 +55,12 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
         }
         if (!active)
         {
+            // A piece held by the mouse or a touch keeps its pointer: a pick now is ignored, as a second touch is.
+            if (registry.planeViewCrt.state == PlaneView.State.Drag)
+            {
+                pendingPick = -1;
+                return false;
+            }
             int picked = PickedSlot(keys, registry, -1);
             if (picked < 0 && pendingPick >= 0 && !registry.nextViewerCtr.listView[pendingPick].isRunningHome)
                 picked = registry.nextViewerCtr.listView[pendingPick].state == NextViewer.State.Show ? pendingPick : -1;

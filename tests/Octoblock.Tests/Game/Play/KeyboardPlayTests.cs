@@ -94,4 +94,45 @@ public class KeyboardPlayTests
         Assert.Equal(NextViewer.State.Null, registry.nextViewerCtr.listView[0].state);
         Assert.NotNull(registry.grid.grid[start.R + 1, start.C]);
     }
+
+    [Theory]
+    [InlineData(Key.One)]
+    [InlineData(Key.Two)]
+    [InlineData(Key.Three)]
+    [InlineData(Key.Tab)]
+    public void A_pick_key_during_a_mouse_drag_is_ignored_like_a_second_touch(Key key)
+    {
+        using var host = Dealt();
+        var registry = GameFixture.Registry;
+        var plane = registry.planeViewCrt;
+        var slots = registry.nextViewerCtr.listView;
+        var homes = slots.Select(s => s.listBlock.Select(b => b.Transform.Position).ToArray()).ToArray();
+        var slot0 = slots[0].Transform.Position;
+        host.Press(plane.camera.WorldToScreen(slot0));
+        host.Advance(0.1);
+        host.MovePointer(plane.camera.WorldToScreen(slot0 + new System.Numerics.Vector3(0.5f, 1.5f, 0)));
+        host.Advance(0.4);
+        Assert.Equal(PlaneView.State.Drag, plane.state);
+        var held = plane.listBlock.ToList();
+        var heldAt = held[0].Transform.Position;
+
+        Press(host, key);
+
+        Assert.Equal(PlaneView.State.Drag, plane.state);
+        Assert.Equal(0, plane.selected);
+        Assert.Equal(held, plane.listBlock);
+        Assert.Equal(heldAt, held[0].Transform.Position);
+        for (int s = 1; s < 3; s++)
+            Assert.Equal(homes[s], slots[s].listBlock.Select(b => b.Transform.Position).ToArray());
+
+        // Let go off the board: the piece flies home and the key is not carried out afterwards.
+        host.MovePointer(plane.camera.WorldToScreen(slot0));
+        host.Advance(0.1);
+        host.Release();
+        host.Advance(1.0);
+        Assert.Equal(PlaneView.State.Free, plane.state);
+        Assert.Equal(0, BlocksOnBoard());
+        Assert.All(slots, s => Assert.Equal(NextViewer.State.Show, s.state));
+        Assert.Equal("", GameFixture.Errors(host));
+    }
 }
