@@ -35,12 +35,13 @@ public static partial class MainSceneBuilder
         // then sweep outwards fast enough to read as one motion: a full line takes about 0.3 s.
         grid.waitDelete = 0.12f;
         grid.waitPerUnit = 0.04f;
-        // Game over: a block starts graying every waitUnit and fades over durationGray, so even the
-        // fullest board that can stand (56 blocks) is gray in 2.5 s, within the wait for the end popup
-        // (NextViewerControl.GameOverPopupDelay).
+        // Game over: a block starts graying every waitUnit and fades over durationGray. A wait lasts whole
+        // frames: at 60 a second 0.025 s is two (1/30 s), so the fullest board that can stand (56 blocks)
+        // starts its last fade after 1.83 s and is gray at 2.13 s, well within the wait for the end popup
+        // (NextViewerControl.GameOverPopupDelay); at 30, 50 or 144 frames a second it is gray by 2.5 s.
         // Three levels far apart (steps 2, 4 and 5 of 6) make the gray uneven but clearly gray.
         grid.durationGray = 0.3f;
-        grid.waitUnit = 0.04f;
+        grid.waitUnit = 0.025f;
         grid.nonGray = 0.3f;
         grid.halfGray = 0.65f;
         grid.fullGray = 1f;

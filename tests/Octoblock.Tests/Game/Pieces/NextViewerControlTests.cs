@@ -117,6 +117,46 @@ public sealed class NextViewerControlTests
         Assert.Equal(PlaneView.State.Free, f.Plane.state);
     }
 
+    // The fullest board that can stand: 56 blocks, the free cells on a diagonal, so no line is full and no two free cells touch.
+    private static readonly string[] Fullest =
+    {
+        "0123456.", "012345.7", "01234.67", "0123.567", "012.4567", "01.34567", "0.234567", ".1234567",
+    };
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(50)]
+    [InlineData(144)]
+    public void On_the_fullest_board_every_block_has_its_gray_before_the_end_popup_opens(int framesPerSecond)
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Fullest);
+        f.Put(0, Types.O1);
+        var blocks = f.Grid.grid.Cast<CubeUnit?>().OfType<CubeUnit>().ToList();
+        Assert.Equal(56, blocks.Count);
+        foreach (var block in blocks) block.targetGray = -1;
+        int popups = PopupRequests.Count;
+        double start = f.Host.Time;
+        f.Tray.UpdatePattems();
+        Assert.Equal(MainState.State.Waiting, MainState.state);
+
+        float dt = 1f / framesPerSecond;
+        while (PopupRequests.Count == popups && f.Host.Time < start + 10) f.Host.Step(dt);
+
+        Assert.Equal("EndPopup", PopupRequests.Last);
+        var shown = blocks.Select(b => b.render.Sprite).ToList();
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var block = blocks[i];
+            Assert.True(block.targetGray > 0, $"block ({block.row}, {block.col}) was not grayed");
+            Assert.Same(f.Registry.colorControl.GetSprite(block.GetSpriteID, block.targetGray), shown[i]);
+        }
+        // Nothing was still fading when the popup opened.
+        f.Host.Advance(1, dt);
+        Assert.Equal(shown, blocks.Select(b => b.render.Sprite));
+    }
+
     [Fact]
     public void One_piece_that_still_fits_keeps_the_game_going()
     {
