@@ -30,7 +30,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
     public float pauseTime = 0.35f;
 
     /// <summary>Seconds the end popup stays fully open before replay is pressed.</summary>
-    public float replayDelay = 1.5f;
+    public float replayDelay = 2f;
 
     /// <summary>Seconds any other popup stays fully open before it is answered.</summary>
     public float answerDelay = 0.5f;
@@ -67,6 +67,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     public bool Drive(PointerInput input)
     {
         Step(Engine.Time.DeltaTime);
+        // While a popup waits for its answer the player's own pointer may answer it first.
+        if (waitedOn != null && !pointer.Busy) return false;
         pointer.Feed(input, Engine.Time.DeltaTime);
         return true;
     }

@@ -43,6 +43,7 @@ public class UIPopup : Component
     {
         OnBeforeShow(param);
         SceneObject.SetActive(true);
+        SetInteractable(true);
         int count = 0;
         int opening = ++generation;
         void Completed()
@@ -62,6 +63,8 @@ public class UIPopup : Component
     {
         IsFullyShown = false;
         generation++;
+        // A closing popup's buttons catch presses but answer nothing, so a question is answered once.
+        SetInteractable(false);
         OnBeforeHide();
         int count = 0;
         void Completed()
@@ -86,6 +89,11 @@ public class UIPopup : Component
 
     /// <summary>Once every closing effect has completed and the popup is deactivated.</summary>
     protected virtual void OnAfterHide() { }
+
+    private void SetInteractable(bool interactable)
+    {
+        if (SceneObject.GetComponent<CanvasGroup>() is { } group) group.Interactable = interactable;
+    }
 
     private void TraceShown()
     {
