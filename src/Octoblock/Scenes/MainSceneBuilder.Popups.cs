@@ -96,7 +96,7 @@ public static partial class MainSceneBuilder
     private static void BuildRatePopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<RatePopup>(engine, root, "RatePopup", 760, fade: true, move: true, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 260), 76f, Color4.White, "ENJOYING THE GAME?");
+        PopupLabel(engine, content, "Title", new Vector2(0, 260), 72f, Color4.White, "ENJOYING IT?");
         PopupIcon(engine, content, "Rate Icon", new Vector2(0, 100), "Icons/rate.png");
         PopupLabel(engine, content, "Text", new Vector2(0, -40), 50f, Gold, "Rate us in the store!");
         popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButton, "RATE", Color4.White,
