@@ -79,16 +79,51 @@ public sealed class GamePlayWindowTests
     }
 
     [Fact]
-    public void Autoplay_plays_a_game_to_the_gray_board_without_errors()
+    public void Autoplay_plays_to_the_gray_board_and_replay_pressed_on_the_end_popup_starts_a_fresh_board()
     {
         using var game = GameProcess.Start("--scene", "MainScene", "--autoplay", "--seed", "3");
         var trace = game.Trace;
         game.WaitForEvent("gameover", TimeSpan.FromSeconds(240));
-        // The gray-out starts 1 s after the end and walks the board block by block; the end popup is
-        // asked for 2.8 s later, by when every block has faded.
-        Assert.Equal("EndPopup", game.WaitForEvent("popup", Patience).GetProperty("name").GetString());
-        var shot = game.Screenshot("autoplay-gray");
         var (board, _, _) = trace.Layout();
+        // The gray-out starts 1 s after the end and walks the board block by block, well before the end
+        // popup opens 2.8 s later.
+        (int Blocks, int Gray) cells = default;
+        game.WaitUntil(() => (cells = GrayCells(game.Screenshot("autoplay-gray"), board)).Blocks > 0 && cells.Gray * 2 > cells.Blocks,
+            Patience, "the board to turn gray");
+        Assert.True(trace.Of("placement").Count >= 5, "autoplay made fewer than five placements");
+
+        var popup = game.WaitForEvent("popup", Patience);
+        Assert.Equal("EndPopup", popup.GetProperty("name").GetString());
+        var replay = Rect(popup.GetProperty("buttons").GetProperty("replay"));
+        var shot = game.Screenshot("end-popup");
+        // The green replay button is drawn where the trace says, on the dark panel.
+        var face = Sample(shot, replay.Centre);
+        Assert.True(face.G > face.R + 40 && face.G > face.B + 20, $"no green button face at the replay button's centre: {face}");
+        var panel = Sample(shot, replay.Centre - new Vector2(0, replay.H * 1.5f));
+        Assert.True(panel.B > panel.R && panel.Luma < 120, $"no panel above the replay button: {panel}");
+
+        game.ClickInWindow(replay.Centre);
+        Assert.Equal("EndPopup", game.WaitForEvent("popup_closed", Patience).GetProperty("name").GetString());
+        var reload = game.WaitForEvent("scene", Patience, count: 2);
+        var fresh = game.Screenshot("replay-fresh-board");
+        double since = reload.GetProperty("t").GetDouble();
+        var placedSince = trace.Of("placement").Where(p => p.GetProperty("t").GetDouble() > since)
+            .SelectMany(p => p.GetProperty("cells").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32()))).ToHashSet();
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 8; c++)
+                if (!placedSince.Contains((r, c)))
+                    Assert.True(Sample(fresh, board.Cell(r, c)).Luma < 45, $"cell ({r}, {c}) is not empty after replay");
+        // The new game deals and is played on.
+        game.WaitUntil(() => trace.Of("deal").Any(d => d.GetProperty("t").GetDouble() > since), Patience, "a deal in the new game");
+        Assert.DoesNotContain("Autoplay: game over", game.ReadLog()); // the click above pressed replay, not autoplay
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+    }
+
+    /// <summary>Cells showing a block, and of those the gray ones.</summary>
+    private static (int Blocks, int Gray) GrayCells(PngImage shot, RectangleF board)
+    {
         int blocks = 0, gray = 0;
         for (int r = 0; r < 8; r++)
             for (int c = 0; c < 8; c++)
@@ -99,13 +134,11 @@ public sealed class GamePlayWindowTests
                 int spread = Math.Max(px.R, Math.Max(px.G, px.B)) - Math.Min(px.R, Math.Min(px.G, px.B));
                 if (spread < 60) gray++;
             }
-        Assert.True(trace.Of("placement").Count >= 5, "autoplay made fewer than five placements");
-        Assert.True(blocks > 0, "no blocks are left on the board at game over");
-        Assert.True(gray * 2 > blocks, $"only {gray} of {blocks} blocks look gray");
-        game.SendSigterm();
-        Assert.Equal(0, game.WaitForExit(Patience));
-        game.AssertNoErrors();
+        return (blocks, gray);
     }
+
+    private static RectangleF Rect(JsonElement r) =>
+        new(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(), r.GetProperty("w").GetSingle(), r.GetProperty("h").GetSingle());
 
     /// <summary>The score label's box (window pixels, from the layout) differs between two shots.</summary>
     private static bool ScoreAreaChanged(PngImage a, PngImage b, RectangleF box)

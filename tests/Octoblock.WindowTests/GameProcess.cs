@@ -206,6 +206,11 @@ public sealed class GameProcess : IDisposable
         Xdo("mousemove", "--window", WindowId, Num(wx), Num(wy), "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
     }
 
+    /// <summary>Clicks the left button at a point given in window pixels (as the trace gives them).</summary>
+    public void ClickInWindow(Vector2 window) =>
+        Xdo("mousemove", "--window", WindowId, Num((int)MathF.Round(window.X)), Num((int)MathF.Round(window.Y)),
+            "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
+
     /// <summary>Presses at one game-screen point, moves in steps to another and releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {

@@ -6,7 +6,7 @@ namespace Octoblock.Scenes;
 
 /// <summary>
 /// Builds the main scene and sets every value its objects need. The parts for the board, the pieces,
-/// the score panel, the clear particles and the frame intro live in the other files of this class, each
+/// the score panel, the clear particles, the frame intro and the popups live in the other files of this class, each
 /// named after its part; this file builds the camera and the canvas and hands them to the parts.
 /// </summary>
 public static partial class MainSceneBuilder
@@ -35,6 +35,8 @@ public static partial class MainSceneBuilder
     /// <summary>Creates the scene's objects; the engine wakes them once everything is wired.</summary>
     public static void Build(Engine engine)
     {
+        // First, so the manager has started by the time anything in the scene asks for a popup.
+        BuildPopups(engine);
         var camera = BuildCamera(engine);
 
         var backdrop = SpriteObject(engine, engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", GameDefine.backdropLayer);
@@ -56,6 +58,7 @@ public static partial class MainSceneBuilder
         BuildBoard(engine, registry);
         BuildPieces(engine, registry, camera);
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
+        BuildRateAndLike(engine, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
         FitCamera(camera, scaler);

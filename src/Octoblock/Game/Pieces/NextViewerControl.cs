@@ -16,9 +16,6 @@ public sealed class NextViewerControl : Component
     /// <summary>Seconds from the gray-out to the end popup.</summary>
     public const float GameOverPopupDelay = 2.8f;
 
-    /// <summary>The popup opened at the end of a game.</summary>
-    public const string EndPopupName = "EndPopup";
-
     /// <summary>The catalogue types are drawn from.</summary>
     public PattemTableObj pattemTableObj = null!;
 
@@ -178,7 +175,7 @@ public sealed class NextViewerControl : Component
         MainAudio.Main?.PlaySound(TypeAudio.SoundLose);
         if (isGray) MainObjControl.Instant!.grid.GrayScaleMap(true);
         yield return Wait.Seconds(GameOverPopupDelay);
-        PopupRequests.ShowPopup(EndPopupName);
+        UIManager.Instance?.ShowPopup<EndPopup>(null);
     }
 
     /// <summary>Empties the tray; a piece being dragged is sent back first so it cannot land on a new deal.</summary>

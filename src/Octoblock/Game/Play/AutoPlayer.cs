@@ -7,8 +7,9 @@ namespace Octoblock.Game;
 /// <summary>
 /// Plays the game through the player's own input path: it presses a tray slot, glides the pointer
 /// until the piece's anchor is over the chosen cell and lets go, choosing drops with
-/// <see cref="PlacementPlanner"/>. When a game ends it waits for the end popup to be asked for and
-/// starts the next game by reloading the scene, as the popup's replay does.
+/// <see cref="PlacementPlanner"/>. Popups are answered through the same pointer, on the button a player
+/// would press: Yes to a question, replay on the end popup (whose closing starts the next game), close or
+/// later on the prompts.
 /// </summary>
 public sealed class AutoPlayer : Component, IPointerDriver
 {
@@ -18,8 +19,9 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private Phase phase = Phase.Idle;
     private float phaseTime;
     private PlannedDrop target;
-    private int lastPopupCount;
-    private float sinceEndPopup = -1;
+    private Button? pressedButton;
+    private UIPopup? waitedOn;
+    private float waitedFor;
 
     /// <summary>Seconds the pointer takes to carry a piece to its cell.</summary>
     public float moveTime = 0.3f;
@@ -27,8 +29,11 @@ public sealed class AutoPlayer : Component, IPointerDriver
     /// <summary>Seconds between two drops.</summary>
     public float pauseTime = 0.35f;
 
-    /// <summary>Seconds after the end popup is asked for before the next game starts.</summary>
-    public float replayDelay = 1.5f;
+    /// <summary>Seconds the end popup stays fully open before replay is pressed.</summary>
+    public float replayDelay = 2f;
+
+    /// <summary>Seconds any other popup stays fully open before it is answered.</summary>
+    public float answerDelay = 0.5f;
 
     /// <summary>Longest wait for a step before the autoplayer gives up on it and plans again.</summary>
     public float stepTimeout = 2f;
@@ -56,15 +61,14 @@ public sealed class AutoPlayer : Component, IPointerDriver
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => lastPopupCount = PopupRequests.Count;
-
-    /// <inheritdoc/>
     protected override void OnDestroy() => Engine.RemovePointerDriver(this);
 
     /// <inheritdoc/>
     public bool Drive(PointerInput input)
     {
         Step(Engine.Time.DeltaTime);
+        // While a popup waits for its answer the player's own pointer may answer it first.
+        if (waitedOn != null && !pointer.Busy) return false;
         pointer.Feed(input, Engine.Time.DeltaTime);
         return true;
     }
@@ -72,14 +76,14 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private void Step(float dt)
     {
         phaseTime += dt;
+        if (AnswerPopups(dt)) return;
         var registry = MainObjControl.Instant;
         if (registry == null || MainState.state != MainState.State.Ingame)
         {
             pointer.Release();
-            WatchForGameOver(dt);
+            phase = Phase.Idle;
             return;
         }
-        sinceEndPopup = -1;
         var plane = registry.planeViewCrt;
         switch (phase)
         {
@@ -134,17 +138,71 @@ public sealed class AutoPlayer : Component, IPointerDriver
         }
     }
 
-    private void WatchForGameOver(float dt)
+    /// <summary>Answers the topmost fully open popup once it has been seen long enough; true while a popup
+    /// holds the game (the pointer is busy with it).</summary>
+    private bool AnswerPopups(float dt)
     {
-        phase = Phase.Idle;
-        if (PopupRequests.Count == lastPopupCount || PopupRequests.Last != "EndPopup") return;
-        sinceEndPopup = sinceEndPopup < 0 ? 0 : sinceEndPopup + dt;
-        if (sinceEndPopup < replayDelay) return;
-        sinceEndPopup = -1;
-        lastPopupCount = PopupRequests.Count;
+        if (pressedButton != null)
+        {
+            // The press went in last frame; letting go on the same button clicks it.
+            pointer.Release();
+            pressedButton = null;
+            return true;
+        }
+        var popup = TopShownPopup();
+        if (popup != waitedOn)
+        {
+            waitedOn = popup;
+            waitedFor = 0;
+        }
+        if (popup == null) return false;
+        waitedFor += dt;
+        var (answer, delay) = AnswerFor(popup);
+        if (answer == null || waitedFor < delay || popup.GetButton(answer) is not { } button) return true;
+        if (pointer.Down)
+        {
+            pointer.Release();
+            return true;
+        }
+        Press(button);
+        if (popup is EndPopup) CountReplay();
+        return true;
+    }
+
+    /// <summary>The button to press on a popup and how long to leave it open first; no name for a popup left alone.</summary>
+    private (string? Button, float Delay) AnswerFor(UIPopup popup) => popup switch
+    {
+        EndPopup => ("replay", replayDelay),
+        ConfirmPopup => ("yes", answerDelay),
+        // The prompts are put away, never taken up: autoplay opens no links.
+        RatePopup or VideoRewardPopup => ("close", answerDelay),
+        LikePopup => ("later", answerDelay),
+        NotifyPopup => ("ok", answerDelay),
+        SettingPopup => ("resume", answerDelay),
+        _ => (null, 0),
+    };
+
+    /// <summary>The fully open popup drawn on top (the last in the manager's order), or null.</summary>
+    private static UIPopup? TopShownPopup()
+    {
+        var popups = UIManager.Instance?.popups;
+        if (popups == null) return null;
+        for (int i = popups.Count - 1; i >= 0; i--)
+            if (popups[i].IsFullyShown && popups[i].IsActiveAndEnabled) return popups[i];
+        return null;
+    }
+
+    private void Press(Button button)
+    {
+        var rect = button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        pointer.PressAt(rect.Center);
+        pressedButton = button;
+    }
+
+    private void CountReplay()
+    {
         gamesReplayed++;
         Engine.Log.Info($"Autoplay: game over, starting game {gamesReplayed + 1}");
-        Engine.Scenes.ReloadActive();
         Enter(Phase.Idle);
     }
 

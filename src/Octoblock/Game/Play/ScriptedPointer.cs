@@ -16,6 +16,9 @@ public sealed class ScriptedPointer
     /// <summary>True while the pointer is held down.</summary>
     public bool Down { get; private set; }
 
+    /// <summary>True while the pointer is held or a press or release is still to be seen.</summary>
+    public bool Busy => Down || pressPending || releasePending;
+
     /// <summary>True while a glide has not reached its end.</summary>
     public bool Gliding => glideTime < glideLength;
 

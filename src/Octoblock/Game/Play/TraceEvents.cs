@@ -59,11 +59,32 @@ public static class TraceEvents
         });
     }
 
-    /// <summary>A popup was asked for by name.</summary>
-    public static void Popup(string name)
+    /// <summary>A popup is fully open: its class name and every button's rectangle in window pixels.</summary>
+    public static void Popup(string name, IReadOnlyList<(string Name, RectF Rect)> buttons)
     {
         if (Writer is not { } w) return;
-        w.Write("popup", j => j.WriteString("name", name));
+        w.Write("popup", j =>
+        {
+            j.WriteString("name", name);
+            j.WriteStartObject("buttons");
+            foreach (var (button, r) in buttons)
+            {
+                j.WriteStartObject(button);
+                j.WriteNumber("x", MathF.Round(r.X, 1));
+                j.WriteNumber("y", MathF.Round(r.Y, 1));
+                j.WriteNumber("w", MathF.Round(r.Width, 1));
+                j.WriteNumber("h", MathF.Round(r.Height, 1));
+                j.WriteEndObject();
+            }
+            j.WriteEndObject();
+        });
+    }
+
+    /// <summary>A popup has fully closed.</summary>
+    public static void PopupClosed(string name)
+    {
+        if (Writer is not { } w) return;
+        w.Write("popup_closed", j => j.WriteString("name", name));
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>

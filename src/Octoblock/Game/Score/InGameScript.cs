@@ -1,12 +1,14 @@
 using System.Collections;
 using Octoblock.Platform;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
 /// <summary>
 /// The score panel: owns the running score of a game, counts added points up on its label, stores a
-/// new best as soon as a count-up passes the stored one, and carries the sound-effects toggle.
+/// new best as soon as a count-up passes the stored one, and carries the sound-effects toggle and the
+/// rate and like buttons.
 /// </summary>
 public sealed class InGameScript : Component
 {
@@ -132,6 +134,12 @@ public sealed class InGameScript : Component
         scoreInt = value;
         scoreTxt.Content = value.ToString();
     }
+
+    /// <summary>The rate button: marks the game rated and opens its store page.</summary>
+    public void OnClickRate() => RateUtils.Rate();
+
+    /// <summary>The like button: opens the like prompt.</summary>
+    public void ClickLike() => UIManager.Instance?.ShowPopup<LikePopup>(null);
 
     private IEnumerator CountUp(int from)
     {

@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Scenes;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Game.Pieces;
@@ -93,7 +94,10 @@ public sealed class NextViewerControlTests
         f.Fill(Checkerboard);
         f.Put(0, Types.I0);
         f.Put(2, Types.O1);
-        int popups = PopupRequests.Count;
+        UIManager popups = null!;
+        f.Engine.Build(() => popups = MainSceneBuilder.BuildPopups(f.Engine));
+        f.Host.Step(PiecesFixture.Step);
+        var endPopup = popups.popups.OfType<EndPopup>().Single();
         double start = f.Host.Time;
         f.Tray.UpdatePattems();
         Assert.Equal(MainState.State.Waiting, MainState.state);
@@ -107,10 +111,9 @@ public sealed class NextViewerControlTests
         Assert.True(AnyGray(f));
 
         f.RunUntil(start, 3.79);
-        Assert.Equal(popups, PopupRequests.Count);
+        Assert.False(endPopup.SceneObject.ActiveSelf);
         f.RunUntil(start, 3.8);
-        Assert.Equal(popups + 1, PopupRequests.Count);
-        Assert.Equal("EndPopup", PopupRequests.Last);
+        Assert.True(endPopup.SceneObject.ActiveSelf);
 
         // Input stays off: the slots cannot be picked up.
         f.Press(0);

@@ -24,7 +24,8 @@ public class TraceTests
             {
                 TraceWatcher.Attach(host.Engine);
                 var player = AutoPlayer.Attach(host.Engine);
-                Assert.True(host.RunUntil(() => player.gamesReplayed > 0, maxSeconds: 1800, step: 1f / 20f));
+                Assert.True(host.RunUntil(() => host.Engine.Scenes.LoadCount > 1, maxSeconds: 1800, step: 1f / 20f));
+                Assert.Equal(1, player.gamesReplayed);
             }
             var events = ReadEvents(path);
             List<JsonElement> Of(string name) => TraceTests.Of(events, name);
@@ -48,10 +49,18 @@ public class TraceTests
             Assert.Contains(Of("sound"), s => s.GetProperty("name").GetString() == "SounReady");
             Assert.Contains(Of("state"), s => s.GetProperty("state").GetString() == "Waiting");
             Assert.Equal(placements.Sum(p => p.GetProperty("points").GetInt32()), Of("gameover")[0].GetProperty("score").GetInt32());
-            // The end popup is asked for after the game is over.
+            // The end popup is fully open 1.0 + 2.8 + 0.3 s after the game is over, with its replay button on
+            // screen; its closing reloads the scene.
             var popup = Of("popup")[0];
             Assert.Equal("EndPopup", popup.GetProperty("name").GetString());
-            Assert.True(popup.GetProperty("t").GetDouble() > Of("gameover")[0].GetProperty("t").GetDouble());
+            Assert.Equal(4.1, popup.GetProperty("t").GetDouble() - Of("gameover")[0].GetProperty("t").GetDouble(), 1);
+            var replay = popup.GetProperty("buttons").GetProperty("replay");
+            Assert.InRange(replay.GetProperty("x").GetSingle(), 0, 540 - replay.GetProperty("w").GetSingle());
+            Assert.InRange(replay.GetProperty("y").GetSingle(), 0, 960 - replay.GetProperty("h").GetSingle());
+            Assert.True(replay.GetProperty("w").GetSingle() > 50);
+            var closed = Of("popup_closed")[0];
+            Assert.Equal("EndPopup", closed.GetProperty("name").GetString());
+            Assert.True(Of("scene")[1].GetProperty("t").GetDouble() > closed.GetProperty("t").GetDouble());
         }
         finally
         {

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Scenes;
+
+public static partial class MainSceneBuilder
+{
+    /// <summary>The popups' canvas draws over the game's.</summary>
+    public const int PopupSortOrder = 10;
+
+    /// <summary>The question asked when a saved game waits as the game starts.</summary>
+    public const string ContinueQuestion = "Continue your last game?";
+
+    private const float PanelWidth = 840f;
+    private static readonly Vector2 WideButton = new(400, 150);
+    private static readonly Color4 Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
+    private static readonly Color4 Gold = Color4.FromBytes(255, 214, 92);
+    private static readonly Color4 Calm = new(0.62f, 0.66f, 0.8f, 1f);
+
+    /// <summary>
+    /// The popup manager with every popup below it, inactive until opened, on its own canvas over the game.
+    /// The manager keeps its object across scene loads; the copy a reloaded scene brings removes itself.
+    /// </summary>
+    public static UIManager BuildPopups(Engine engine)
+    {
+        var root = new SceneObject(engine, "UIManager");
+        // The manager goes first: a second copy then removes its object before the canvas wakes.
+        var manager = root.AddComponent<UIManager>();
+        root.AddComponent<Canvas>().SortOrder = PopupSortOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = CanvasReference;
+        scaler.MatchWidthOrHeight = 0.5f;
+
+        BuildEndPopup(engine, root.Transform);
+        BuildConfirmPopup(engine, root.Transform);
+        BuildNotifyPopup(engine, root.Transform);
+        BuildRatePopup(engine, root.Transform);
+        BuildLikePopup(engine, root.Transform);
+        BuildSettingPopup(engine, root.Transform);
+        BuildVideoRewardPopup(engine, root.Transform);
+        return manager;
+    }
+
+    /// <summary>The score panel's rate and like buttons, left of the sound switch.</summary>
+    internal static void BuildRateAndLike(Engine engine, InGameScript panel)
+    {
+        var rate = ScoreElement(engine, panel.Transform, "Rate Button", new Vector2(1, 1), new Vector2(-190, -60), new Vector2(84, 84));
+        rate.AddComponent<Image>().Sprite = engine.Assets.Sprite("Icons/rate.png");
+        rate.AddComponent<Button>();
+        rate.AddComponent<OnClickCanvasButton>().onClick = panel.OnClickRate;
+
+        var like = ScoreElement(engine, panel.Transform, "Like Button", new Vector2(1, 1), new Vector2(-295, -60), new Vector2(84, 84));
+        like.AddComponent<Image>().Sprite = engine.Assets.Sprite("Icons/like.png");
+        like.AddComponent<Button>();
+        like.AddComponent<OnClickCanvasButton>().onClick = panel.ClickLike;
+    }
+
+    private static void BuildEndPopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<EndPopup>(engine, root, "EndPopup", 980, fade: true, move: true, scale: false);
+        PopupLabel(engine, content, "Title", new Vector2(0, 360), 96f, Color4.White, "GAME OVER");
+        var cup = PopupElement(engine, content, "Cup", new Vector2(0, 205), new Vector2(130, 130));
+        var cupImage = cup.AddComponent<Image>();
+        cupImage.Sprite = engine.Assets.Sprite("Icons/cup.png");
+        cupImage.RaycastTarget = false;
+        popup.scoreText = PopupLabel(engine, content, "Score Text", new Vector2(0, 60), 72f, Color4.White, "SCORE: 0");
+        popup.highScoreText = PopupLabel(engine, content, "High Score Text", new Vector2(0, -50), 56f, Gold, "HIGH SCORE: 0");
+        popup.newHighScoreText = PopupLabel(engine, content, "New High Score Text", new Vector2(0, -145), 54f,
+            Color4.FromBytes(255, 120, 170), "NEW HIGH SCORE!");
+        popup.newHighScoreText.Enabled = false;
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButton, "REPLAY", Color4.White,
+            popup.OnClickReplay));
+    }
+
+    private static void BuildConfirmPopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<ConfirmPopup>(engine, root, "ConfirmPopup", 620, fade: true, move: false, scale: true);
+        PopupLabel(engine, content, "Title", new Vector2(0, 200), 80f, Color4.White, "CONFIRM");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 40), 50f, Color4.White, "");
+        popup.AddButton("yes", PopupButton(engine, content, "Yes Button", new Vector2(-190, -170), new Vector2(330, 140), "YES", Color4.White,
+            popup.OnClickYes));
+        popup.AddButton("no", PopupButton(engine, content, "No Button", new Vector2(190, -170), new Vector2(330, 140), "NO", Calm,
+            popup.OnClickNo));
+    }
+
+    private static void BuildNotifyPopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<NotifyPopup>(engine, root, "NotifyPopup", 560, fade: true, move: false, scale: true);
+        PopupLabel(engine, content, "Title", new Vector2(0, 170), 80f, Color4.White, "NOTICE");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 20), 50f, Color4.White, "");
+        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), WideButton, "OK", Color4.White, popup.Hide));
+    }
+
+    private static void BuildRatePopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<RatePopup>(engine, root, "RatePopup", 760, fade: true, move: true, scale: true);
+        PopupLabel(engine, content, "Title", new Vector2(0, 260), 72f, Color4.White, "ENJOYING IT?");
+        PopupIcon(engine, content, "Rate Icon", new Vector2(0, 100), "Icons/rate.png");
+        PopupLabel(engine, content, "Text", new Vector2(0, -40), 50f, Gold, "Rate us in the store!");
+        popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButton, "RATE", Color4.White,
+            popup.OnClickRate));
+        popup.AddButton("close", CloseButton(engine, content, 760, popup.Hide));
+    }
+
+    private static void BuildLikePopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<LikePopup>(engine, root, "LikePopup", 700, fade: true, move: false, scale: true);
+        PopupLabel(engine, content, "Title", new Vector2(0, 240), 80f, Color4.White, "LIKE US?");
+        PopupIcon(engine, content, "Like Icon", new Vector2(0, 90), "Icons/like.png");
+        PopupLabel(engine, content, "Text", new Vector2(0, -40), 48f, Gold, "Follow our page for news");
+        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(-190, -210), new Vector2(330, 140), "OK", Color4.White,
+            popup.OnClickOK));
+        popup.AddButton("later", PopupButton(engine, content, "Later Button", new Vector2(190, -210), new Vector2(330, 140), "LATER", Calm,
+            popup.OnClickLater));
+    }
+
+    private static void BuildSettingPopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<SettingPopup>(engine, root, "SettingPopup", 900, fade: true, move: true, scale: false);
+        PopupLabel(engine, content, "Title", new Vector2(0, 330), 84f, Color4.White, "PAUSED");
+        popup.AddButton("resume", PopupButton(engine, content, "Resume Button", new Vector2(0, 130), WideButton, "RESUME", Color4.White,
+            popup.OnClickResume));
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -50), WideButton, "REPLAY", Color4.White,
+            popup.OnClickReplay));
+        popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), WideButton, "HOME", Calm,
+            popup.OnClickHome));
+    }
+
+    private static void BuildVideoRewardPopup(Engine engine, Transform root)
+    {
+        var (popup, content) = Popup<VideoRewardPopup>(engine, root, "VideoRewardPopup", 620, fade: true, move: false, scale: true);
+        PopupLabel(engine, content, "Title", new Vector2(0, 200), 80f, Color4.White, "REWARD");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 30), 50f, Color4.White, "Watch a video for a reward");
+        popup.AddButton("close", CloseButton(engine, content, 620, popup.Hide));
+    }
+
+    /// <summary>
+    /// A popup over the whole screen: a dim backdrop that keeps presses from the game, and a panel of the
+    /// given height in the middle (its content), with the effects the popup opens and closes with.
+    /// </summary>
+    private static (T Popup, Transform Content) Popup<T>(Engine engine, Transform root, string name, float height, bool fade, bool move,
+        bool scale) where T : UIPopup, new()
+    {
+        var so = new SceneObject(engine, name, root);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        so.AddComponent<Image>().Color = Dim;
+        so.AddComponent<CanvasGroup>();
+
+        var content = PopupElement(engine, so.Transform, "Content", Vector2.Zero, new Vector2(PanelWidth, height));
+        content.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/panel.png");
+
+        if (fade) so.AddComponent<PopupEffectFade>();
+        if (move) so.AddComponent<PopupEffectMove>().moveContent = content.GetComponent<RectTransform>()!;
+        if (scale) so.AddComponent<PopupEffectScale>().scaleContent = content.Transform;
+        var popup = so.AddComponent<T>();
+        so.SetActive(false);
+        return (popup, content.Transform);
+    }
+
+    private static SceneObject PopupElement(Engine engine, Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var element = new SceneObject(engine, name, parent);
+        var rect = element.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return element;
+    }
+
+    private static Text PopupLabel(Engine engine, Transform parent, string name, Vector2 position, float fontSize, Color4 color, string content)
+    {
+        var text = PopupElement(engine, parent, name, position, new Vector2(PanelWidth - 60, fontSize * 1.4f)).AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.RaycastTarget = false;
+        text.Content = content;
+        return text;
+    }
+
+    private static void PopupIcon(Engine engine, Transform parent, string name, Vector2 position, string sprite)
+    {
+        var image = PopupElement(engine, parent, name, position, new Vector2(150, 150)).AddComponent<Image>();
+        image.Sprite = engine.Assets.Sprite(sprite);
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>A button with a label; <paramref name="tint"/> colours its face.</summary>
+    private static Button PopupButton(Engine engine, Transform parent, string name, Vector2 position, Vector2 size, string label, Color4 tint,
+        Action onClick)
+    {
+        var so = PopupElement(engine, parent, name, position, size);
+        var image = so.AddComponent<Image>();
+        image.Sprite = engine.Assets.Sprite("UI/button.png");
+        image.Color = tint;
+        var button = so.AddComponent<Button>();
+        button.OnClick += onClick;
+        var text = PopupElement(engine, so.Transform, "Label", new Vector2(0, 6), size).AddComponent<Text>();
+        text.FontSize = size.Y * 0.42f;
+        text.RaycastTarget = false;
+        text.Content = label;
+        return button;
+    }
+
+    /// <summary>A round close button at the panel's top right corner.</summary>
+    private static Button CloseButton(Engine engine, Transform parent, float panelHeight, Action onClick)
+    {
+        var so = PopupElement(engine, parent, "Close Button", new Vector2(PanelWidth / 2 - 70, panelHeight / 2 - 70), new Vector2(110, 110));
+        so.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button_round.png");
+        var button = so.AddComponent<Button>();
+        button.OnClick += onClick;
+        var icon = PopupElement(engine, so.Transform, "Icon", Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
+        icon.Sprite = engine.Assets.Sprite("Icons/close.png");
+        icon.RaycastTarget = false;
+        return button;
+    }
+}

@@ -1,0 +1,22 @@
+using Octoblock.Game;
+using Octoblock.Services;
+
+namespace Octoblock.Toolkit;
+
+/// <summary>Asks the player to rate the game; its close button only closes it.</summary>
+public sealed class RatePopup : UIPopup
+{
+    /// <inheritdoc/>
+    protected override void OnBeforeShow(Dictionary<string, object?>? param)
+    {
+        base.OnBeforeShow(param);
+        UserData.IncreaseShowRateCount();
+    }
+
+    /// <summary>The rate button: closes, then marks the game rated and opens its store page.</summary>
+    public void OnClickRate()
+    {
+        Hide();
+        RateUtils.Rate();
+    }
+}

@@ -1,0 +1,14 @@
+namespace Octoblock.Toolkit;
+
+/// <summary>A pause menu that nothing opens yet; each of its buttons only closes it.</summary>
+public sealed class SettingPopup : UIPopup
+{
+    /// <summary>Home: closes.</summary>
+    public void OnClickHome() => Hide();
+
+    /// <summary>Resume: closes.</summary>
+    public void OnClickResume() => Hide();
+
+    /// <summary>Replay: closes.</summary>
+    public void OnClickReplay() => Hide();
+}

@@ -1,0 +1,197 @@
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Tests.Toolkit.Popups;
+
+/// <summary>The game's popups as the main scene builds them, answered by pressing their drawn buttons.</summary>
+public sealed class GamePopupsTests
+{
+    private const string StoreLink = "market://details?id=net.octoblock.game";
+
+    [Fact]
+    public void Yes_on_the_question_answers_once_and_nothing_pressed_while_it_fades_answers_again()
+    {
+        using var f = new PopupSceneFixture();
+        int yes = 0, no = 0;
+        f.Manager.ShowConfirm(MainSceneBuilder.ContinueQuestion, () => yes++, () => no++);
+        var confirm = f.Popup<ConfirmPopup>();
+        Assert.True(f.UntilShown(confirm));
+        Assert.Equal("Continue your last game?", confirm.text.Content);
+
+        f.Press(confirm, "yes");
+        Assert.Equal(1, yes);
+        // While it fades out, neither a press nor the handler itself answers again.
+        f.Press(confirm, "yes");
+        f.Press(confirm, "no");
+        confirm.OnClickYes();
+        Assert.Equal((1, 0), (yes, no));
+        f.Frames(30);
+        Assert.False(confirm.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void No_on_the_question_answers_no_only()
+    {
+        using var f = new PopupSceneFixture();
+        int yes = 0, no = 0;
+        f.Manager.ShowConfirm("Quit?", () => yes++, () => no++);
+        var confirm = f.Popup<ConfirmPopup>();
+        Assert.True(f.UntilShown(confirm));
+        f.Press(confirm, "no");
+        Assert.Equal((0, 1), (yes, no));
+    }
+
+    [Fact]
+    public void The_notice_calls_back_when_its_closing_animation_has_ended_not_on_the_press()
+    {
+        using var f = new PopupSceneFixture();
+        int closed = 0;
+        f.Manager.ShowNotify("Saved", () => closed++);
+        var notice = f.Popup<NotifyPopup>();
+        Assert.True(f.UntilShown(notice));
+        Assert.Equal("Saved", notice.text.Content);
+
+        // The release frame clicks; the closing runs 0.3 s from the next frame.
+        f.Press(notice, "ok");
+        f.Frames(29);
+        Assert.Equal(0, closed);
+        Assert.True(notice.SceneObject.ActiveSelf);
+        f.Frames(1);
+        Assert.Equal(1, closed);
+        Assert.False(notice.SceneObject.ActiveSelf);
+        f.Frames(60);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void A_popup_keeps_presses_from_the_board_beneath_it()
+    {
+        using var f = new PopupSceneFixture();
+        Assert.True(f.Host.RunUntil(() => MainObjControl.Instant!.nextViewerCtr.listView[0].state == NextViewer.State.Show, 2, PopupSceneFixture.Frame));
+        f.Manager.ShowNotify("Wait", null);
+        Assert.True(f.UntilShown(f.Popup<NotifyPopup>()));
+        var registry = MainObjControl.Instant!;
+        var slot = registry.nextViewerCtr.listView[0];
+        f.Host.Press(registry.planeViewCrt.camera.WorldToScreen(slot.Transform.Position));
+        f.Frames(2);
+        Assert.Equal(PlaneView.State.Free, registry.planeViewCrt.state);
+        f.Host.Release();
+        f.Frames(1);
+    }
+
+    [Theory]
+    // play count  rated  rate prompt
+    [InlineData(2, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(4, false, false)]
+    [InlineData(9, false, true)]
+    [InlineData(10, false, false)]
+    [InlineData(3, true, false)]
+    [InlineData(9, true, false)]
+    public void The_end_popup_offers_the_rate_prompt_at_plays_3_and_9_until_the_player_has_rated(int plays, bool rated, bool prompt)
+    {
+        using var f = new PopupSceneFixture();
+        f.Engine.Prefs.SetInt("play_count", plays);
+        f.Engine.Prefs.SetInt("is_rated", rated ? 1 : 0);
+        var end = f.Popup<EndPopup>();
+        var rate = f.Popup<RatePopup>();
+        f.Manager.ShowPopup<EndPopup>(null);
+        f.Frames(29);
+        Assert.False(end.IsFullyShown);
+        Assert.False(rate.SceneObject.ActiveSelf);
+        f.Frames(1);
+        Assert.True(end.IsFullyShown);
+        Assert.Equal(prompt, rate.SceneObject.ActiveSelf);
+        Assert.Equal(prompt ? 1 : 0, f.Engine.Prefs.GetInt("show_rate_count"));
+        Assert.Empty(f.Opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rate_marks_the_game_rated_before_it_opens_the_store_page_even_when_that_fails(bool linksStart)
+    {
+        using var f = new PopupSceneFixture();
+        f.LinksStart = linksStart;
+        if (!linksStart) f.ExpectedWarnings.Add("link not opened");
+        f.Manager.ShowPopup<RatePopup>(null);
+        var rate = f.Popup<RatePopup>();
+        Assert.True(f.UntilShown(rate));
+        f.Press(rate, "rate");
+        Assert.Equal(new[] { StoreLink }, f.Opened);
+        Assert.True(UserData.IsRated());
+        f.Frames(30);
+        Assert.False(rate.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_rate_prompt_closed_with_its_close_button_opens_nothing_and_leaves_the_game_unrated()
+    {
+        using var f = new PopupSceneFixture();
+        f.Manager.ShowPopup<RatePopup>(null);
+        var rate = f.Popup<RatePopup>();
+        Assert.True(f.UntilShown(rate));
+        f.Press(rate, "close");
+        f.Frames(30);
+        Assert.False(rate.SceneObject.ActiveSelf);
+        Assert.Empty(f.Opened);
+        Assert.False(UserData.IsRated());
+    }
+
+    [Fact]
+    public void The_score_panels_rate_button_rates_and_its_like_button_opens_the_like_prompt()
+    {
+        using var f = new PopupSceneFixture();
+        var panel = MainCanvas.Main!.inGameScript.SceneObject;
+        // The panel's buttons fire at the peak of their zoom.
+        f.Press(panel.FindChild("Rate Button")!.GetComponent<Button>()!);
+        f.Frames(10);
+        Assert.Equal(new[] { StoreLink }, f.Opened);
+        Assert.True(UserData.IsRated());
+
+        var like = f.Popup<LikePopup>();
+        f.Press(panel.FindChild("Like Button")!.GetComponent<Button>()!);
+        Assert.True(f.UntilShown(like));
+        f.Press(like, "later");
+        f.Frames(30);
+        Assert.False(like.SceneObject.ActiveSelf);
+        Assert.Single(f.Opened);
+
+        f.Manager.ShowPopup<LikePopup>(null);
+        Assert.True(f.UntilShown(like));
+        f.Press(like, "ok");
+        Assert.Equal(new[] { StoreLink, AppValues.SocialPageUrl }, f.Opened);
+    }
+
+    [Fact]
+    public void Every_popup_is_drawn_with_named_buttons_inside_the_screen()
+    {
+        using var f = new PopupSceneFixture();
+        Assert.Equal(7, f.Manager.popups.Count);
+        foreach (var popup in f.Manager.popups)
+        {
+            Assert.NotEmpty(popup.Buttons);
+            Assert.NotEmpty(popup.popupEffects.Length == 0 ? popup.SceneObject.Components.OfType<UIPopupEffect>() : popup.popupEffects);
+            foreach (var (name, button) in popup.Buttons)
+            {
+                Assert.Equal(name.ToLowerInvariant(), name);
+                Assert.NotNull(button.SceneObject.GetComponent<Image>());
+            }
+        }
+        // A popup with two buttons opened: their rectangles lie on the screen and apart.
+        f.Manager.ShowConfirm("?", null, null);
+        var confirm = f.Popup<ConfirmPopup>();
+        Assert.True(f.UntilShown(confirm));
+        var yes = confirm.GetButton("yes")!.RectTransform().GetScreenRect();
+        var no = confirm.GetButton("no")!.RectTransform().GetScreenRect();
+        Assert.True(yes.X >= 0 && no.Right <= 540 && yes.Right < no.X, $"{yes} {no}");
+        Assert.True(yes.Width > 80 && yes.Height > 40);
+    }
+}
+
+internal static class ButtonRects
+{
+    public static RectTransform RectTransform(this Button button) => button.SceneObject.GetComponent<RectTransform>()!;
+}
