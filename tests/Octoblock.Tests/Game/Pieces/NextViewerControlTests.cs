@@ -139,15 +139,18 @@ public sealed class NextViewerControlTests
         var blocks = f.Grid.grid.Cast<CubeUnit?>().OfType<CubeUnit>().ToList();
         Assert.Equal(56, blocks.Count);
         foreach (var block in blocks) block.targetGray = -1;
-        int popups = PopupRequests.Count;
+        UIManager popups = null!;
+        f.Engine.Build(() => popups = MainSceneBuilder.BuildPopups(f.Engine));
+        f.Host.Step(PiecesFixture.Step);
+        var endPopup = popups.popups.OfType<EndPopup>().Single();
         double start = f.Host.Time;
         f.Tray.UpdatePattems();
         Assert.Equal(MainState.State.Waiting, MainState.state);
 
         float dt = 1f / framesPerSecond;
-        while (PopupRequests.Count == popups && f.Host.Time < start + 10) f.Host.Step(dt);
+        while (!endPopup.SceneObject.ActiveSelf && f.Host.Time < start + 10) f.Host.Step(dt);
 
-        Assert.Equal("EndPopup", PopupRequests.Last);
+        Assert.True(endPopup.SceneObject.ActiveSelf, "the end popup never opened");
         var shown = blocks.Select(b => b.render.Sprite).ToList();
         for (int i = 0; i < blocks.Count; i++)
         {
