@@ -43,7 +43,7 @@ public static class GameBench
             }
     }
 
-    /// <summary>Eight blocks written down column 3, dropped and cleared as a placement does.</summary>
+    /// <summary>Eight blocks written down column 3, dropped, cleared and saved as a placement does.</summary>
     public static void PlaceColumnThree(MainObjControl registry)
     {
         var grid = registry.grid;
@@ -57,6 +57,7 @@ public static class GameBench
         }
         bool isCollect = false;
         grid.CheckGrid(placed, 0.05f, ref isCollect);
+        grid.SaveGame();
     }
 
     private static CubeUnit NewBlock(MainObjControl registry, int r, int c, int colour)
@@ -106,6 +107,32 @@ public static class GameBench
         }
         Console.WriteLine($"game allocation: idle {idle:F2} B/frame, dragging {dragging:F2} B/frame, " +
                           $"eight-line placement {total / placements} B each (64 bursts, count-up, {placements} placements)");
+
+        // The eight-line clear leaves an empty board, which stores no text: measure a save that does.
+        var (bytes, micros) = SaveAfterPlacement(registry);
+        Console.WriteLine($"saved game after a placement: {bytes} B and {micros:F0} µs each (text and store file written)");
+    }
+
+    /// <summary>Bytes and microseconds of one save that writes a new text, the board changing by one cell each time.</summary>
+    public static (long Bytes, double Micros) SaveAfterPlacement(MainObjControl registry, int saves = 200)
+    {
+        var grid = registry.grid;
+        FillAllButColumnThree(registry);
+        grid.grid[0, 0]!.SetSprite(registry.colorControl.GetSpriteData(1));
+        grid.SaveGame(); // the flag goes to 1 once
+        long total = 0;
+        var watch = new Stopwatch();
+        for (int i = 0; i < saves; i++)
+        {
+            grid.grid[0, 0]!.SetSprite(registry.colorControl.GetSpriteData(i % 2 == 0 ? 2 : 1));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Start();
+            grid.SaveGame();
+            watch.Stop();
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        grid.SetAllBlock();
+        return (total / saves, watch.Elapsed.TotalMicroseconds / saves);
     }
 
     private static double PerFrame(HeadlessHost host, int frames, Action? beforeEach)

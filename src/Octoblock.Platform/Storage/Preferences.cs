@@ -53,6 +53,9 @@ public sealed class Preferences : IDisposable
     /// <summary>Called after the temporary file is flushed and before it replaces the real one.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    /// <summary>Keeps every value in memory only: for tests that write the store many thousand times.</summary>
+    internal bool InMemoryOnly { get; set; }
+
     /// <summary>
     /// The integer under <paramref name="key"/>, also when it was stored as the text of an integer; the
     /// default if absent or another text (logged once per key).
@@ -228,7 +231,7 @@ public sealed class Preferences : IDisposable
 
     private void Save()
     {
-        if (keepFileAsItIs) return; // the value stays in memory for this run
+        if (keepFileAsItIs || InMemoryOnly) return; // the value stays in memory for this run
         try
         {
             if (!directoryReady)

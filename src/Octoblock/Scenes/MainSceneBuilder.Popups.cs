@@ -10,9 +10,6 @@ public static partial class MainSceneBuilder
     /// <summary>The popups' canvas draws over the game's.</summary>
     public const int PopupSortOrder = 10;
 
-    /// <summary>The question asked when a saved game waits as the game starts.</summary>
-    public const string ContinueQuestion = "Continue your last game?";
-
     private const float PanelWidth = 840f;
     private static readonly Vector2 WideButton = new(400, 150);
     private static readonly Color4 Dim = new(0.02f, 0.03f, 0.08f, 0.62f);

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Octoblock.Game;
+using Octoblock.Tests.Game.Pieces;
 using Xunit.Abstractions;
 
 namespace Octoblock.Tests.Platform;
 
 /// <summary>
 /// The game saving as it plays, killed with SIGKILL at random moments, again and again on one folder.
-/// OCTOBLOCK_KILL_RUNS sets the number of kills (200 for the long run); the suite does 20.
+/// OCTOBLOCK_KILL_RUNS sets the number of kills (200 for the long run); the suite does 20. The saved game
+/// left by a kill is restored here and must come back whole; the next run restores it too.
 /// </summary>
 public sealed class PreferencesKillTests : IDisposable
 {
@@ -19,13 +22,13 @@ public sealed class PreferencesKillTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Fact]
-    public void Killed_while_saving_the_store_always_parses_and_the_best_never_goes_down()
+    public void Killed_while_saving_the_store_always_parses_the_best_never_goes_down_and_the_saved_game_restores()
     {
         if (!OperatingSystem.IsLinux()) return;
         var runs = int.TryParse(Environment.GetEnvironmentVariable("OCTOBLOCK_KILL_RUNS"), CultureInfo.InvariantCulture, out var n) ? n : 20;
         var random = new Random(runs);
         var prefs = Path.Combine(data, "prefs.json");
-        int best = 0, temps = 0, rises = 0;
+        int best = 0, temps = 0, rises = 0, saved = 0;
         var watch = Stopwatch.StartNew();
 
         for (var run = 0; run < runs; run++)
@@ -49,6 +52,10 @@ public sealed class PreferencesKillTests : IDisposable
             Assert.True(now >= best, $"run {run}: the best went down from {best} to {now}");
             if (now > best) rises++;
             best = now;
+            var savedGame = SavedGame(prefs);
+            if (savedGame.Length == 0) continue;
+            saved++;
+            RestoresWhole(savedGame, run);
         }
 
         // One clean start after the last kill clears what the kill left behind.
@@ -57,7 +64,29 @@ public sealed class PreferencesKillTests : IDisposable
         Assert.False(File.Exists(prefs + ".tmp"));
         Assert.True(Best(prefs, runs) >= best);
         Assert.True(rises > 0, "no save happened between kills");
-        output.WriteLine($"{runs} kills in {watch.Elapsed.TotalSeconds:F1} s: best rose {rises} times to {best}, a temp file was left {temps} times");
+        Assert.True(saved > runs / 2, $"a saved game was left by only {saved} of {runs} kills");
+        // Each run after a kill restored the saved game itself (nothing asks yet): none found it damaged.
+        var logs = Directory.GetFiles(data, "octoblock.log*").Select(File.ReadAllText).ToArray();
+        Assert.NotEmpty(logs);
+        Assert.DoesNotContain(logs, l => l.Contains("saved game is damaged", StringComparison.Ordinal));
+        output.WriteLine($"{runs} kills in {watch.Elapsed.TotalSeconds:F1} s: best rose {rises} times to {best}, a temp file was left {temps} times, " +
+                         $"{saved} saved games restored whole");
+    }
+
+    private static string SavedGame(string prefs)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(prefs));
+        return json.RootElement.TryGetProperty("continuedata", out var text) ? text.GetString() ?? "" : "";
+    }
+
+    // Restores the text on a fresh board and tray: no warning, and saving the restored game gives it back.
+    private static void RestoresWhole(string game, int run)
+    {
+        using var f = new PiecesFixture(); // fails on any warning or error logged
+        f.Engine.Prefs.SetString("continuedata", game);
+        f.Grid.LoadDataSave();
+        Assert.True(f.Tray.listView.Any(s => s.state != NextViewer.State.Null), $"run {run}: no piece restored from {game}");
+        Assert.Equal(game, new string(f.Grid.WriteContinueText(f.Tray.listView)));
     }
 
     private static int Best(string prefs, int run)

@@ -19,5 +19,6 @@ internal static class TestWorld
         MainState.typePlay = MainState.TypePlay.Normal;
         MainAudio.isSoundOn = effects;
         MainAudio.isSoundBgOn = music;
+        ContinueOffer.Ask = null;
     }
 }

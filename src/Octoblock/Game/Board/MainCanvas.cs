@@ -70,8 +70,16 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
 
     private IEnumerator loadPattemDelay()
     {
+        // A stored game is offered first; the deal waits for the answer.
+        var offer = ContinueOffer.AskIfSaved(this);
         yield return Wait.Seconds(FirstDealDelay);
+        if (offer != null)
+        {
+            while (!offer.Answered) yield return null;
+            if (offer.Continued && !MainObjControl.Instant!.nextViewerCtr.IsEmptyAll()) yield break;
+        }
         MainObjControl.Instant!.nextViewerCtr.GetNewPattems();
+        offer?.AfterFirstDeal();
     }
 
     /// <summary>The score panel's running score (<c>scoreInt</c>); 0 while no main scene runs.</summary>

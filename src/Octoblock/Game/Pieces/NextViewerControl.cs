@@ -150,6 +150,8 @@ public sealed class NextViewerControl : Component
     {
         if (!IsGameOver()) return;
         MainState.state = MainState.State.Waiting;
+        // A game that is over must not be offered at the next start.
+        Grid.ClearSavedGame();
         TraceEvents.GameOver(MainCanvas.CurrentScore());
         StartRoutine(WaitSwitch(true));
     }

@@ -307,6 +307,8 @@ public sealed class PlaneView : Component
         slot.state = NextViewer.State.Null;
         nextViewerCtr.UpdatePattems();
         nextViewerCtr.CheckImpossiblePattem();
+        // Stored after every placement, so a crash loses at most the piece being dragged.
+        grid.SaveGame();
 
         var audio = MainAudio.Main;
         if (isCollect)

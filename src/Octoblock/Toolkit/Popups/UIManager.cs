@@ -19,6 +19,9 @@ public sealed class UIManager : DontDestroyMonoSingleton<UIManager>
     /// <summary>Closes the popup of class <typeparamref name="T"/>; nothing happens without one.</summary>
     public void HidePopup<T>() where T : UIPopup => GetPopup<T>()?.Hide();
 
+    /// <summary>True when a popup of class <typeparamref name="T"/> is there to be opened.</summary>
+    public bool Has<T>() where T : UIPopup => GetPopup<T>() != null;
+
     /// <summary>Asks a yes/no question; the answer's callback runs once, as the popup starts to close.</summary>
     public void ShowConfirm(string text, Action? onYes, Action? onNo) =>
         ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = text, ["onYes"] = onYes, ["onNo"] = onNo });

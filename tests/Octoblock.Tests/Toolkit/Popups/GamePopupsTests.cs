@@ -15,7 +15,7 @@ public sealed class GamePopupsTests
     {
         using var f = new PopupSceneFixture();
         int yes = 0, no = 0;
-        f.Manager.ShowConfirm(MainSceneBuilder.ContinueQuestion, () => yes++, () => no++);
+        f.Manager.ShowConfirm(ContinueOffer.Question, () => yes++, () => no++);
         var confirm = f.Popup<ConfirmPopup>();
         Assert.True(f.UntilShown(confirm));
         Assert.Equal("Continue your last game?", confirm.text.Content);

@@ -1,0 +1,236 @@
+using Octoblock.Game;
+using Octoblock.Tests.Game.Pieces;
+
+namespace Octoblock.Tests.Game.Board;
+
+/// <summary>The saved game: the text a pause or a placement stores, when nothing is stored, and the restore.</summary>
+public sealed class SavedGameTests
+{
+    private const string Damaged = "The saved game is damaged";
+
+    private static string Nines(int count) => string.Concat(Enumerable.Repeat("9-", count));
+
+    // Board tokens for the cells in saving order (row 0 first), with the given colours and the rest empty.
+    internal static string Board(params (int Cell, int Colour)[] blocks)
+    {
+        var tokens = Enumerable.Repeat("9", 64).ToArray();
+        foreach (var (cell, colour) in blocks) tokens[cell] = colour.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return string.Concat(tokens.Select(t => t + "-"));
+    }
+
+    // Every other cell holds a block: no two free cells touch, so only a single block fits.
+    private static readonly string[] Checkerboard =
+    [
+        "1.2.3.4.", ".5.6.7.0", "1.2.3.4.", ".5.6.7.0",
+        "1.2.3.4.", ".5.6.7.0", "1.2.3.4.", ".5.6.7.0",
+    ];
+
+    private static void Preset(PiecesFixture f, int flag, string text)
+    {
+        f.Engine.Prefs.SetInt("continue", flag);
+        f.Engine.Prefs.SetString("continuedata", text);
+    }
+
+    [Fact]
+    public void A_pause_in_play_stores_64_board_tokens_the_score_and_three_slots_with_flag_1()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "........", "........", "3.......");
+        f.Score.SetScoreContinue(57);
+        f.Put(0, Types.L0, 2);
+        f.Put(2, Types.I2, 1);
+
+        f.Host.Pause(true);
+
+        // The worked example: colour 3 on (0, 0), score 57, an L0 turned twice, an empty slot, an I2 turned once.
+        var text = Settings.GetContinueData;
+        Assert.Equal("3-" + Nines(63) + "+57+L0-2++I2-1", text);
+        Assert.Equal(5, text.Split('+').Length);
+        Assert.Equal(64, text.Split('+')[0].Count(ch => ch == '-'));
+        Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
+    }
+
+    [Fact]
+    public void Every_placement_stores_the_game_as_it_stands_after_the_drop()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        f.Put(1, Types.I1, 1);
+        f.Put(2, Types.L0, 2);
+        int colour = f.Slot(0).listBlock[0].GetSpriteID;
+
+        f.Drop(0, 2, 5);
+
+        // One block on cell (2, 5) = cell 21, one point; slot 0 is empty now.
+        Assert.Equal(Board((21, colour)) + "+1++I1-1+L0-2", Settings.GetContinueData);
+        Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
+
+        f.Drop(1, 6, 0);
+        var text = Settings.GetContinueData;
+        Assert.EndsWith("+4+++L0-2", text); // three more blocks, three more points; only the L0 is left
+        Assert.Equal(4, text.Split('+')[0].Split('-').Count(t => t is not ("9" or "")));
+    }
+
+    public enum Moment { BeforeFirstPlacement, TrayEmpty, Waiting, GameOver, Resume, PauseState }
+
+    [Theory]
+    // moment, flag afterwards, text kept
+    [InlineData(Moment.BeforeFirstPlacement, 0)]
+    [InlineData(Moment.TrayEmpty, 0)]
+    [InlineData(Moment.Waiting, 1)]
+    [InlineData(Moment.GameOver, 1)]
+    [InlineData(Moment.Resume, 1)]
+    public void Nothing_is_stored_before_the_first_placement_with_an_empty_tray_while_the_game_ends_or_on_resume(Moment moment, int flag)
+    {
+        using var f = new PiecesFixture();
+        Preset(f, 1, "older game");
+        if (moment != Moment.BeforeFirstPlacement) f.Fill(Checkerboard);
+        if (moment != Moment.TrayEmpty)
+        {
+            f.Put(0, Types.O0);
+            f.Put(1, Types.I0);
+            f.Put(2, Types.O1);
+        }
+        if (moment == Moment.Waiting) MainState.state = MainState.State.Waiting;
+        if (moment == Moment.GameOver) MainState.state = MainState.State.GameOver;
+
+        f.Host.Pause(moment != Moment.Resume);
+
+        Assert.Equal(flag, f.Engine.Prefs.GetInt("continue"));
+        Assert.Equal("older game", Settings.GetContinueData);
+    }
+
+    [Fact]
+    public void The_pause_state_counts_as_play()
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Checkerboard);
+        f.Put(1, Types.O0);
+        MainState.state = MainState.State.Pause;
+        f.Host.Pause(true);
+        Assert.EndsWith("+0++O0-0+", Settings.GetContinueData);
+        Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
+    }
+
+    [Fact]
+    public void A_restore_brings_back_the_board_the_score_at_once_and_the_tray_with_its_dimmed_piece()
+    {
+        string text;
+        string[] board;
+        using (var saved = new PiecesFixture())
+        {
+            saved.Fill(Checkerboard);
+            saved.Put(0, Types.O0);
+            saved.Put(1, Types.I1, 1);
+            saved.Tray.CheckImpossiblePattem();
+            Assert.Equal(NextViewer.State.Hide, saved.Slot(1).state);
+            saved.Score.SetScoreContinue(57);
+            saved.Host.Pause(true);
+            text = Settings.GetContinueData;
+            board = BoardPicture.Of(saved.Grid.grid);
+        }
+
+        using var f = new PiecesFixture();
+        Settings.SetBest(300);
+        f.Score.Reset();
+        Preset(f, 1, text);
+
+        f.Grid.LoadDataSave();
+
+        Assert.Equal(board, BoardPicture.Of(f.Grid.grid));
+        Assert.Equal("57", f.Score.scoreTxt.Content); // at once, no count-up
+        Assert.Equal(57, f.Score.scoreInt);
+        Assert.Equal("300", f.Score.bestTxt.Content);
+        Assert.Equal(300, Settings.GetBest);
+        Assert.Equal((NextViewer.State.Show, Types.O0), (f.Slot(0).state, f.Slot(0).myType));
+        Assert.Equal((NextViewer.State.Hide, Types.I1, 1), (f.Slot(1).state, f.Slot(1).myType, f.Slot(1).rotateTime));
+        Assert.Equal(NextViewer.State.Null, f.Slot(2).state);
+        Assert.Equal(0, f.Engine.Prefs.GetInt("continue"));
+        Assert.Equal("", Settings.GetContinueData);
+
+        f.Frames((int)(f.Slot(1).durationLight / PiecesFixture.Step) + 2);
+        Assert.All(f.Slot(1).listBlock, b => Assert.Equal(GameDefine.pattemDarkAlpha, b.render.Color.A));
+        Assert.All(f.Slot(0).listBlock, b => Assert.Equal(GameDefine.pattemLightAlpha, b.render.Color.A));
+        // The restored game is the saved one: saving it again gives the same text.
+        Assert.Equal(text, new string(f.Grid.WriteContinueText(f.Tray.listView)));
+    }
+
+    [Fact]
+    public void A_restore_of_an_empty_text_only_writes_flag_0()
+    {
+        using var f = new PiecesFixture();
+        Preset(f, 1, "");
+        f.Grid.LoadDataSave();
+        Assert.Equal(0, f.Engine.Prefs.GetInt("continue"));
+        Assert.Equal("", Settings.GetContinueData);
+        Assert.True(f.Grid.IsEmptyGrid());
+    }
+
+    [Fact]
+    public void The_game_over_test_ending_a_game_forgets_the_saved_game()
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Checkerboard);
+        f.Put(0, Types.O0);
+        f.Put(1, Types.I1);
+        f.Host.Pause(true);
+        Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
+        Assert.NotEqual("", Settings.GetContinueData);
+        f.Host.Pause(false); // a paused window takes no pointer
+
+        f.Drop(0, 7, 1); // the single block takes a free cell; the I1 fits nowhere
+
+        Assert.Equal(MainState.State.Waiting, MainState.state);
+        Assert.Equal(0, f.Engine.Prefs.GetInt("continue"));
+        Assert.Equal("", Settings.GetContinueData);
+    }
+
+    public static TheoryData<string, string, int, int, string> DamagedTexts => new()
+    {
+        // what, text, blocks restored, score, slots (type or '-')
+        { "colour 8 at cell 0", Board((0, 8)) + "+57+O0-0++", 0, 0, "- - -" },
+        { "colour 8 at cell 10", Board((0, 1), (5, 2), (10, 8), (20, 3)) + "+57+O0-0++", 2, 0, "- - -" },
+        { "colour 08 is colour 8", Board((3, 4)).Replace("4-", "08-") + "+57+O0-0++", 0, 0, "- - -" },
+        { "63 tokens", Board((62, 5))[2..] + "+57+O0-0++", 1, 0, "- - -" },
+        { "a token with a space", Board((0, 2)).Replace("9-9-", " 9-9-") + "+57+O0-0++", 1, 0, "- - -" },
+        { "a score that is no number", Board((0, 2)) + "+5x+O0-0++", 1, 0, "- - -" },
+        { "a negative score", Board((0, 2)) + "+-5+O0-0++", 1, 0, "- - -" },
+        { "a turn count of 4", Board((0, 2)) + "+57+O0-0+I1-4+I2-1", 1, 57, "O0 - -" },
+        { "a slot without a turn count", Board((0, 2)) + "+57+L0+I1-0+I2-1", 1, 57, "- - -" },
+        { "four fields", Board((0, 2)) + "+57+O0-0+I1-1", 1, 57, "O0 I1 -" },
+        { "two fields", Board((0, 2)) + "+57", 1, 57, "- - -" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void A_damaged_text_is_restored_up_to_its_first_unreadable_field_and_consumed(
+        string what, string text, int blocks, int score, string slots)
+    {
+        using var f = new PiecesFixture();
+        f.ExpectedWarnings.Add(Damaged);
+        Preset(f, 1, text);
+
+        f.Grid.LoadDataSave();
+
+        Assert.True(blocks == f.Grid.grid.Cast<CubeUnit?>().Count(b => b != null), what);
+        Assert.Equal(score, f.Score.scoreInt);
+        Assert.Equal(slots, string.Join(' ', f.Tray.listView.Select(s => s.state == NextViewer.State.Null ? "-" : s.myType.ToString())));
+        Assert.Equal(0, f.Engine.Prefs.GetInt("continue"));
+        Assert.Equal("", Settings.GetContinueData);
+        Assert.Contains(f.Engine.Log.Lines, l => l.Contains(Damaged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Colour_7_is_restored_a_token_of_12_is_an_empty_cell_and_an_unknown_type_is_the_first_type()
+    {
+        using var f = new PiecesFixture();
+        Preset(f, 1, Board((0, 7), (1, 12), (63, 7)) + "+57+Zz-1++");
+        f.Grid.LoadDataSave();
+        Assert.Equal(7, f.Grid.grid[0, 0]!.GetSpriteID);
+        Assert.Null(f.Grid.grid[0, 1]);
+        Assert.Equal(7, f.Grid.grid[7, 7]!.GetSpriteID);
+        Assert.Equal(57, f.Score.scoreInt);
+        Assert.Equal((NextViewer.State.Show, Types.O0), (f.Slot(0).state, f.Slot(0).myType));
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Contains(Damaged, StringComparison.Ordinal));
+    }
+}
