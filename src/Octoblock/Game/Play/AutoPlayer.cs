@@ -8,7 +8,8 @@ namespace Octoblock.Game;
 /// Plays the game through the player's own input path: it presses a tray slot, glides the pointer
 /// until the piece's anchor is over the chosen cell and lets go, choosing drops with
 /// <see cref="PlacementPlanner"/>. When a game ends it waits for the end popup to be asked for and
-/// starts the next game by reloading the scene, as the popup's replay does.
+/// starts the next game by reloading the scene, as the popup's replay does. A full-screen advert is
+/// closed with its close button first.
 /// </summary>
 public sealed class AutoPlayer : Component, IPointerDriver
 {
@@ -20,6 +21,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private PlannedDrop target;
     private int lastPopupCount;
     private float sinceEndPopup = -1;
+    private float advertShown = -1;
 
     /// <summary>Seconds the pointer takes to carry a piece to its cell.</summary>
     public float moveTime = 0.3f;
@@ -29,6 +31,9 @@ public sealed class AutoPlayer : Component, IPointerDriver
 
     /// <summary>Seconds after the end popup is asked for before the next game starts.</summary>
     public float replayDelay = 1.5f;
+
+    /// <summary>Seconds a full-screen advert stays up before the autoplayer closes it.</summary>
+    public float advertCloseDelay = 1.5f;
 
     /// <summary>Longest wait for a step before the autoplayer gives up on it and plans again.</summary>
     public float stepTimeout = 2f;
@@ -71,6 +76,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
 
     private void Step(float dt)
     {
+        if (CloseAdvert(dt)) return;
         phaseTime += dt;
         var registry = MainObjControl.Instant;
         if (registry == null || MainState.state != MainState.State.Ingame)
@@ -132,6 +138,30 @@ public sealed class AutoPlayer : Component, IPointerDriver
                 if (phaseTime >= pauseTime) Enter(Phase.Idle);
                 break;
         }
+    }
+
+    // A full-screen advert is closed as a player closes it: a press and a release on its close button.
+    // Nothing else moves while it is up.
+    private bool CloseAdvert(float dt)
+    {
+        if (AdvertNetwork.Find(Engine)?.CloseButton is not RectF close)
+        {
+            advertShown = -1;
+            return false;
+        }
+        if (pointer.Down)
+        {
+            // Lets go of a drag the advert came over, or ends the click on the close button.
+            pointer.Release();
+            return true;
+        }
+        advertShown = advertShown < 0 ? 0 : advertShown + dt;
+        if (advertShown >= advertCloseDelay)
+        {
+            pointer.PressAt(close.Center);
+            advertShown = 0;
+        }
+        return true;
     }
 
     private void WatchForGameOver(float dt)
