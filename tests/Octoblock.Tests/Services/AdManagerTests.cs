@@ -145,6 +145,29 @@ public sealed class AdManagerTests
     }
 
     [Fact]
+    public void A_rewarded_video_draws_a_bar_that_fills_with_its_play_time()
+    {
+        using var f = new AdvertFixture();
+        f.StartAndLoad();
+        f.Network.Settings.RewardSeconds = 4;
+        f.Manager.ShowRewarded(null);
+
+        float Filled()
+        {
+            f.Host.Engine.BuildDrawList();
+            var green = f.Host.Engine.DrawList.Commands.ToArray()
+                .Where(c => c.Kind == DrawKind.Rectangle && c.Tint.G > 0.8f && c.Tint.R < 0.5f).ToList();
+            return green.Count == 0 ? 0 : green[0].Destination.Width;
+        }
+
+        f.Host.Advance(1, 0.05f);
+        float quarter = Filled();
+        f.Host.Advance(1, 0.05f);
+        Assert.Equal(2 * quarter, Filled(), 0.5f);
+        Assert.True(quarter > 50, $"the bar is {quarter} px after a quarter of the video");
+    }
+
+    [Fact]
     public void Switched_off_kinds_are_neither_loaded_nor_shown_and_a_rewarded_request_then_gets_no_answer()
     {
         using var f = new AdvertFixture((m, _) =>
