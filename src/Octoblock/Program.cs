@@ -62,6 +62,7 @@ public static class Program
                 TraceFile = options.TraceFile,
             });
             GameScenes.RegisterAll(engine);
+            AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))
             {
                 Console.Error.WriteLine($"Unknown scene {Log.Quote(scene)}; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");

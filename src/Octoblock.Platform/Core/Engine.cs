@@ -16,7 +16,7 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> objects = new();
     private readonly List<(IPointerDriver Driver, int Priority)> pointerDrivers = new();
     private readonly List<Camera> cameras = new();
-    private readonly List<(Action<DrawList> Draw, int Order)> overlays = new();
+    private readonly List<(Action<DrawList> Draw, int Order, Func<PointerInput, bool>? Pointer)> overlays = new();
     private long nextSequence;
     private int buildDepth;
     private bool walking;
@@ -150,12 +150,22 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Adds a drawing step that runs after the canvas (advert overlays). Overlays draw by rising
-    /// <paramref name="order"/>, so a higher one is on top; equal orders in the order they were added.</summary>
-    public void AddOverlay(int order, Action<DrawList> draw)
+    /// <paramref name="order"/>, so a higher one is on top; equal orders in the order they were added.
+    /// <paramref name="pointer"/>, if given, is asked every frame before the canvas and the world, topmost
+    /// overlay first; returning true means the overlay took the pointer this frame and nothing below hears it.</summary>
+    public void AddOverlay(int order, Action<DrawList> draw, Func<PointerInput, bool>? pointer = null)
     {
         int at = 0;
         while (at < overlays.Count && overlays[at].Order <= order) at++;
-        overlays.Insert(at, (draw, order));
+        overlays.Insert(at, (draw, order, pointer));
+    }
+
+    /// <summary>True when an overlay took this frame's pointer (asked from the top down).</summary>
+    internal bool OverlayTakesPointer()
+    {
+        for (int i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].Pointer is { } take && take(Pointer)) return true;
+        return false;
     }
 
     /// <summary>Removes an overlay; one that was never added is ignored.</summary>

@@ -65,11 +65,19 @@ public sealed class InterfaceSystem
 
     internal void RemoveTouchArea(TouchArea area) => touchAreas.Remove(area);
 
-    /// <summary>Handles this frame's press and release; runs after the fixed steps and before Update.</summary>
+    /// <summary>Handles this frame's press and release, overlays first; runs after the fixed steps and before Update.</summary>
     internal void HandlePointer()
     {
         var pointer = engine.Pointer;
         if (pressedButton != null && !pressedButton.IsActiveAndEnabled) CancelPress();
+
+        // Overlays (adverts) lie above the canvas: what they take, no button or touch area hears.
+        if (engine.OverlayTakesPointer())
+        {
+            CancelPress();
+            if (pointer.Pressed) pointer.PressTakenByInterface = true;
+            return;
+        }
 
         if (pointer.Pressed)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Octoblock.Platform;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
@@ -56,7 +57,8 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         plane.timeCollectMiss = 0;
         plane.timeCollect = 0;
         EffectGrid();
-        // The banner advert is shown here once the advertising service exists.
+        // Started without the service scene (--scene MainScene) there is no advert manager: no adverts then.
+        AdManager.Instance?.ShowBanner();
     }
 
     /// <summary>Starts the intro animation and, side by side, the delayed first deal.</summary>

@@ -9,7 +9,7 @@ namespace Octoblock.Game;
 /// until the piece's anchor is over the chosen cell and lets go, choosing drops with
 /// <see cref="PlacementPlanner"/>. Popups are answered through the same pointer, on the button a player
 /// would press: Yes to a question, replay on the end popup (whose closing starts the next game), close or
-/// later on the prompts.
+/// later on the prompts. A full-screen advert is closed with its close button first.
 /// </summary>
 public sealed class AutoPlayer : Component, IPointerDriver
 {
@@ -22,6 +22,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private Button? pressedButton;
     private UIPopup? waitedOn;
     private float waitedFor;
+    private float advertShown = -1;
 
     /// <summary>Seconds the pointer takes to carry a piece to its cell.</summary>
     public float moveTime = 0.3f;
@@ -34,6 +35,9 @@ public sealed class AutoPlayer : Component, IPointerDriver
 
     /// <summary>Seconds any other popup stays fully open before it is answered.</summary>
     public float answerDelay = 0.5f;
+
+    /// <summary>Seconds a full-screen advert stays up before the autoplayer closes it.</summary>
+    public float advertCloseDelay = 1.5f;
 
     /// <summary>Longest wait for a step before the autoplayer gives up on it and plans again.</summary>
     public float stepTimeout = 2f;
@@ -75,6 +79,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
 
     private void Step(float dt)
     {
+        if (CloseAdvert(dt)) return;
         phaseTime += dt;
         if (AnswerPopups(dt)) return;
         var registry = MainObjControl.Instant;
@@ -197,6 +202,30 @@ public sealed class AutoPlayer : Component, IPointerDriver
         var rect = button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
         pointer.PressAt(rect.Center);
         pressedButton = button;
+    }
+
+    // A full-screen advert is closed as a player closes it: a press and a release on its close button.
+    // Nothing else moves while it is up.
+    private bool CloseAdvert(float dt)
+    {
+        if (AdvertNetwork.Find(Engine)?.CloseButton is not RectF close)
+        {
+            advertShown = -1;
+            return false;
+        }
+        if (pointer.Down)
+        {
+            // Lets go of a drag the advert came over, or ends the click on the close button.
+            pointer.Release();
+            return true;
+        }
+        advertShown = advertShown < 0 ? 0 : advertShown + dt;
+        if (advertShown >= advertCloseDelay)
+        {
+            pointer.PressAt(close.Center);
+            advertShown = 0;
+        }
+        return true;
     }
 
     private void CountReplay()
