@@ -6,7 +6,7 @@ namespace Octoblock.Scenes;
 
 /// <summary>
 /// Builds the main scene and sets every value its objects need. The parts for the board, the pieces,
-/// the score panel, the clear particles and the frame intro live in the other files of this class, each
+/// the score panel, the clear particles, the frame intro and the back key live in the other files of this class, each
 /// named after its part; this file builds the camera and the canvas and hands them to the parts.
 /// </summary>
 public static partial class MainSceneBuilder
@@ -58,6 +58,7 @@ public static partial class MainSceneBuilder
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
+        BuildBackKey(engine, canvasObject.Transform);
         FitCamera(camera, scaler);
     }
 

@@ -1,19 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
+using Octoblock.Services;
 
 namespace Octoblock.Toolkit;
 
-/// <summary>
-/// The base of the services that live for the whole run: the first instance created stays in charge and
-/// its object survives scene loads; a later one (a reloaded scene's copy) is destroyed at once with its
-/// object, before its <see cref="MonoSingleton{T}.OnAwake"/>, and the first keeps its state. The instance
-/// is cleared only when its object is destroyed, which a scene load never does.
-/// </summary>
+/// <summary>The services' base under the name it had before it moved to the services; new code derives from
+/// <see cref="DontDestroyMonoSingleon{T}"/>.</summary>
 /// <typeparam name="T">The deriving component class itself.</typeparam>
-public abstract class DontDestroyMonoSingleton<T> : MonoSingleton<T> where T : DontDestroyMonoSingleton<T>
-{
-    /// <summary>The instance, or null before the first one is created.</summary>
-    [SuppressMessage("Design", "CA1000", Justification = "Callers reach each service as its class's Instance.")]
-    public static T? Instance => Current;
-
-    private protected sealed override bool FirstStays => true;
-}
+public abstract class DontDestroyMonoSingleton<T> : DontDestroyMonoSingleon<T> where T : DontDestroyMonoSingleton<T>;
