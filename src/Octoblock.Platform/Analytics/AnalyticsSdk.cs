@@ -66,11 +66,18 @@ public sealed class AnalyticsSdk
     {
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(continuation);
-        task.ContinueWith(t =>
+        // Looked at once a frame on the main thread, so the frame that runs it follows the check's end and
+        // nothing else: a test that waits for the check knows the next frame delivers it.
+        void Poll()
         {
-            var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            engine.Post(() => continuation(status));
-        }, TaskScheduler.Default);
+            if (!task.IsCompleted)
+            {
+                engine.Post(Poll);
+                return;
+            }
+            continuation(task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther);
+        }
+        engine.Post(Poll);
     }
 
     /// <summary>Switches collection on or off.</summary>
