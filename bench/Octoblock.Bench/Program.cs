@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Octoblock.Bench;
 
-/// <summary>Benchmarks: `frame` and `clear8` (window), `alloc`, `game-alloc`, `sim` and `scale` (headless), or `all`.</summary>
+/// <summary>Benchmarks: `frame`, `clear8` and `startup` (window), `alloc`, `game-alloc`, `sim` and `scale` (headless), or `all`.</summary>
 public static class Program
 {
     /// <summary>Runs the named benchmarks.</summary>
@@ -26,6 +26,9 @@ public static class Program
             case "sim":
                 GameBench.SimulationSpeed();
                 return 0;
+            case "startup":
+                StartupBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
+                return 0;
             case "scale":
                 BenchmarkRunner.Run<ScaleBenchmark>(args: args[1..]);
                 return 0;
@@ -38,7 +41,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|alloc|game-alloc|sim|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [RUNS]|alloc|game-alloc|sim|scale|all]");
                 return 2;
         }
     }

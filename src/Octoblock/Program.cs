@@ -93,6 +93,14 @@ public static class Program
             Console.Error.WriteLine($"octoblock: {cause}");
             code = 1;
         }
+        catch (Exception ex) when (options.Headless)
+        {
+            // A scene met later (the game after the start-up scenes) can fail as the first one can: one
+            // log line and exit 1, as the window host does.
+            log.Error($"the headless run stopped: {OneLine(ex.Message)}", ex);
+            engine?.SendPause(true);
+            code = 1;
+        }
         finally
         {
             audio.Shutdown();

@@ -80,7 +80,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the game with <c>--data-dir &lt;temp&gt; --size 540x960 --seed 7</c> (each overridden by the
+    /// Starts the game with <c>--data-dir &lt;temp&gt; --size 540x960 --seed 7 --scene MainScene</c> (each overridden by the
     /// same flag in <paramref name="flags"/>) and waits until its window shows the first frame.
     /// </summary>
     public static GameProcess Start(params string[] flags)
@@ -99,8 +99,30 @@ public sealed class GameProcess : IDisposable
         return game;
     }
 
-    /// <summary>Starts the game without waiting for a window; <paramref name="environment"/> entries set to null are removed.</summary>
-    public static GameProcess Launch(IReadOnlyList<string> flags, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Starts the whole app as <c>./run</c> does, at the splash (no <c>--scene</c>), and waits for its first
+    /// frame; the other defaults of <see cref="Start"/> apply.
+    /// </summary>
+    public static GameProcess StartFromSplash(params string[] flags)
+    {
+        RequireDisplay();
+        var game = Launch(flags, atGame: false);
+        try
+        {
+            game.WaitForWindow(StartTimeout);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    /// <summary>Starts the game without waiting for a window; <paramref name="environment"/> entries set to null
+    /// are removed. Unless <paramref name="atGame"/> is false or the flags name a scene, it starts at the game's
+    /// own scene (<c>--scene MainScene</c>), past the splash and the loading bar.</summary>
+    public static GameProcess Launch(IReadOnlyList<string> flags, IReadOnlyDictionary<string, string?>? environment = null, bool atGame = true)
     {
         string? dataDir = ValueOf(flags, "--data-dir");
         bool ownsDataDir = dataDir == null;
@@ -118,6 +140,7 @@ public sealed class GameProcess : IDisposable
         if (ownsDataDir) Add(start, "--data-dir", dataDir);
         if (ValueOf(flags, "--size") == null) Add(start, "--size", size);
         if (ValueOf(flags, "--seed") == null) Add(start, "--seed", "7");
+        if (atGame && ValueOf(flags, "--scene") == null) Add(start, "--scene", "MainScene");
         string tracePath = ValueOf(flags, "--trace") ?? Path.Combine(dataDir, "trace.jsonl");
         if (ValueOf(flags, "--trace") == null) Add(start, "--trace", tracePath);
         foreach (var f in flags) start.ArgumentList.Add(f);

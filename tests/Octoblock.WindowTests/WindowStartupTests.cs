@@ -32,7 +32,8 @@ public sealed class WindowStartupTests : IDisposable
         File.WriteAllText(Path.Combine(game, "Assets", "Data", "PattemTable.json"), "{\"listPattemsInfor\": [");
         var data = Path.Combine(scratch, "data");
 
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(game, "Octoblock.dll"), "--data-dir", data, "--mute", "--quit-after", "10"])
+        // The game's own scene is the first to read the catalogue.
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(game, "Octoblock.dll"), "--data-dir", data, "--scene", "MainScene", "--mute", "--quit-after", "10"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -2,7 +2,7 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Owns the scene graph, the clock and the services, and runs one frame:
-/// pending scene load; Start of new components; fixed steps; interface and world presses; Update in
+/// work posted from other threads; pending scene load; Start of new components; fixed steps; interface and world presses; Update in
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
 /// by drawing order, then the canvas, then overlays. Hosts feed input before calling <see cref="RunFrame"/>.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class Engine : IDisposable
     private readonly List<(IPointerDriver Driver, int Priority)> pointerDrivers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<(Action<DrawList> Draw, int Order, Func<PointerInput, bool>? Pointer)> overlays = new();
+    private readonly MainThreadQueue mainThread = new();
     private long nextSequence;
     private int buildDepth;
     private bool walking;
@@ -87,6 +88,10 @@ public sealed class Engine : IDisposable
     /// <summary>The sound device, or a silent stand-in.</summary>
     public IAudioBackend Audio { get; }
 
+    /// <summary>The analytics SDK stand-in (made on first use).</summary>
+    public AnalyticsSdk Analytics => analytics ??= new AnalyticsSdk(this);
+    private AnalyticsSdk? analytics;
+
     /// <summary>Opens links in the system browser.</summary>
     public LinkOpener Links { get; }
 
@@ -128,6 +133,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Makes this engine the current one (tests running several engines one after another).</summary>
     public void MakeCurrent() => Current = this;
+
+    /// <summary>Hands work to the main thread from any thread; it runs at the start of the next frame.</summary>
+    public void Post(Action action) => mainThread.Post(action);
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -207,6 +215,7 @@ public sealed class Engine : IDisposable
     {
         Current = this;
         Time.Advance(elapsedSeconds);
+        mainThread.Drain(Log);
         for (int i = 0; i < pointerDrivers.Count; i++)
             if (pointerDrivers[i].Driver.Drive(Pointer)) break;
         Scenes.ApplyPending();

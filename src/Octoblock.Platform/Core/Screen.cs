@@ -27,6 +27,25 @@ public sealed class Screen
     /// <summary>Height of the window the screen is shown in, in window pixels.</summary>
     public int WindowHeight { get; private set; }
 
+    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen awake while the game runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Value of <see cref="SleepTimeout"/> that leaves the screen's sleep to the system.</summary>
+    public const int SystemSetting = -2;
+
+    /// <summary>Whether the screen may sleep while the game runs: <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.
+    /// The desktop hosts keep the system's screen saver as it is; the value is kept for hosts that can hold it off.</summary>
+    public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Display refreshes per drawn frame: 0 draws at the host's own rate, 1 at its full rate, 2 at
+    /// half of it. The window host holds its frame cap to its rate divided by this.</summary>
+    public int VSyncCount
+    {
+        get => vSyncCount;
+        set => vSyncCount = Math.Clamp(value, 0, 4);
+    }
+    private int vSyncCount = 1;
+
     /// <summary>Where the screen sits in the window now; compare two values to see that the window changed.</summary>
     public Letterbox Window { get; private set; }
 

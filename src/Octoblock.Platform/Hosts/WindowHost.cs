@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
     private bool touching;
     private bool focusLost;
     private bool quitting;
+    private int appliedVSyncCount = -1;
 
     /// <summary>Creates a host for an engine; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(Engine engine, WindowHostOptions options)
@@ -90,7 +91,7 @@ public sealed class WindowHost : IDisposable
         {
             // Escape is the game's back key, not raylib's quit key.
             SetExitKey(KeyboardKey.Null);
-            SetTargetFPS(options.TargetFps);
+            ApplyFrameCap();
             renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log);
             engine.Renderer = renderer;
             afterInit?.Invoke();
@@ -136,6 +137,7 @@ public sealed class WindowHost : IDisposable
             Present();
             EndDrawing();
             if (!focused && firstFrameShown) IdleUntilNextPausedFrame(frameStart, signals);
+            ApplyFrameCap();
 
             if (!firstFrameShown)
             {
@@ -146,6 +148,15 @@ public sealed class WindowHost : IDisposable
                 options.OnFirstFrame?.Invoke(line);
             }
         }
+    }
+
+    /// <summary>The game's vertical-sync count divides the frame rate: 2 draws one frame per two refreshes.</summary>
+    private void ApplyFrameCap()
+    {
+        int count = engine.Screen.VSyncCount;
+        if (count == appliedVSyncCount) return;
+        appliedVSyncCount = count;
+        SetTargetFPS(count <= 1 ? options.TargetFps : options.TargetFps / count);
     }
 
     /// <summary>

@@ -71,9 +71,8 @@ public sealed class SceneManager
             if (op.AllowActivation)
             {
                 pendingBackground = null;
-                pending = byName[op.SceneName];
-                Activate(pending);
-                pending = null;
+                // Not through pending: the new scene's objects may ask for the next load while they wake.
+                Activate(byName[op.SceneName]);
                 op.Complete();
                 return;
             }

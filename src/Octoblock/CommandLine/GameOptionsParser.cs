@@ -98,7 +98,7 @@ public static class GameOptionsParser
 
         public readonly Option<string?> Scene = new("--scene")
         {
-            Description = "Start at this scene by name (MainScene is the only one today)",
+            Description = "Start at this scene by name: Splash (the default), Loading, \"main Screen\" (the services), MainScene (the game alone, without the services)",
             HelpName = "NAME",
         };
 

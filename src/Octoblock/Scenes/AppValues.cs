@@ -1,15 +1,22 @@
 namespace Octoblock.Scenes;
 
 /// <summary>
-/// The game's own addresses and identifiers, set here as the editor would set them; tests may replace them.
+/// The game's own identifier, the addresses it links to and its advert unit ids, set here as the editor
+/// would set them; tests may replace them.
 /// </summary>
 public static class AppValues
 {
     /// <summary>The application id the store knows the game by.</summary>
-    public static string ApplicationId { get; set; } = "net.octoblock.game";
+    public static string ApplicationId { get; set; } = "com.octoblock.puzzle";
+
+    /// <summary>The store's web address (scheme and host); the app's page is under it.</summary>
+    public static string StoreAddress { get; set; } = "https://play.google.com";
+
+    /// <summary>The app's page in the store, in a browser.</summary>
+    public static string StorePage => StoreAddress + "/store/apps/details?id=" + ApplicationId;
 
     /// <summary>The game's page on a social network, opened by the like prompt.</summary>
-    public static string SocialPageUrl { get; set; } = "https://octoblock.net/community";
+    public static string SocialPageUrl { get; set; } = "https://www.facebook.com/octoblock.puzzle";
 
     /// <summary>The store link of the game's own page, for rating it.</summary>
     public static string RateLink => string.Format(System.Globalization.CultureInfo.InvariantCulture, "market://details?id={0}", ApplicationId);

@@ -11,7 +11,7 @@ public static partial class MainSceneBuilder
     public const int PopupSortOrder = 10;
 
     private const float PanelWidth = 840f;
-    private static readonly Vector2 WideButton = new(400, 150);
+    private static readonly Vector2 WideButtonSize = new(400, 150);
     private static readonly Color4 Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
     private static readonly Color4 Gold = Color4.FromBytes(255, 214, 92);
     private static readonly Color4 Calm = new(0.62f, 0.66f, 0.8f, 1f);
@@ -67,7 +67,7 @@ public static partial class MainSceneBuilder
         popup.newHighScoreText = PopupLabel(engine, content, "New High Score Text", new Vector2(0, -145), 54f,
             Color4.FromBytes(255, 120, 170), "NEW HIGH SCORE!");
         popup.newHighScoreText.Enabled = false;
-        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButton, "REPLAY", Color4.White,
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButtonSize, "REPLAY", Color4.White,
             popup.OnClickReplay));
     }
 
@@ -87,7 +87,7 @@ public static partial class MainSceneBuilder
         var (popup, content) = Popup<NotifyPopup>(engine, root, "NotifyPopup", 560, fade: true, move: false, scale: true);
         PopupLabel(engine, content, "Title", new Vector2(0, 170), 80f, Color4.White, "NOTICE");
         popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 20), 50f, Color4.White, "");
-        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), WideButton, "OK", Color4.White, popup.Hide));
+        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), WideButtonSize, "OK", Color4.White, popup.Hide));
     }
 
     private static void BuildRatePopup(Engine engine, Transform root)
@@ -96,7 +96,7 @@ public static partial class MainSceneBuilder
         PopupLabel(engine, content, "Title", new Vector2(0, 260), 72f, Color4.White, "ENJOYING IT?");
         PopupIcon(engine, content, "Rate Icon", new Vector2(0, 100), "Icons/rate.png");
         PopupLabel(engine, content, "Text", new Vector2(0, -40), 50f, Gold, "Rate us in the store!");
-        popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButton, "RATE", Color4.White,
+        popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButtonSize, "RATE", Color4.White,
             popup.OnClickRate));
         popup.AddButton("close", CloseButton(engine, content, 760, popup.Hide));
     }
@@ -117,11 +117,11 @@ public static partial class MainSceneBuilder
     {
         var (popup, content) = Popup<SettingPopup>(engine, root, "SettingPopup", 900, fade: true, move: true, scale: false);
         PopupLabel(engine, content, "Title", new Vector2(0, 330), 84f, Color4.White, "PAUSED");
-        popup.AddButton("resume", PopupButton(engine, content, "Resume Button", new Vector2(0, 130), WideButton, "RESUME", Color4.White,
+        popup.AddButton("resume", PopupButton(engine, content, "Resume Button", new Vector2(0, 130), WideButtonSize, "RESUME", Color4.White,
             popup.OnClickResume));
-        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -50), WideButton, "REPLAY", Color4.White,
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -50), WideButtonSize, "REPLAY", Color4.White,
             popup.OnClickReplay));
-        popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), WideButton, "HOME", Calm,
+        popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), WideButtonSize, "HOME", Calm,
             popup.OnClickHome));
     }
 

@@ -8,7 +8,7 @@ namespace Octoblock.Services;
 /// <see cref="delayShowInterstitial"/> seconds apart, and one result per rewarded video. The network
 /// behind it is the <see cref="IAdNetwork"/> on the same object.
 /// </summary>
-public sealed class AdManager : DontDestroyMonoSingleton<AdManager>
+public sealed class AdManager : DontDestroyMonoSingleon<AdManager>
 {
     /// <summary>Banners are loaded and shown.</summary>
     public bool enableBanner = true;

@@ -8,7 +8,7 @@ internal static class HeadlessGame
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     /// <summary>
-    /// <c>dotnet Octoblock.dll --headless --data-dir DIR flags…</c>, optionally under <paramref name="wrapper"/>
+    /// <c>dotnet Octoblock.dll --headless --data-dir DIR [--scene MainScene] flags…</c> (the scene unless the flags name one), optionally under <paramref name="wrapper"/>
     /// (a program and its arguments, such as setpriv dropping to another user).
     /// </summary>
     public static ProcessStartInfo Command(string dataDir, IEnumerable<string> flags, params string[] wrapper)
@@ -25,7 +25,14 @@ internal static class HeadlessGame
         start.ArgumentList.Add("--headless");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
-        foreach (var flag in flags) start.ArgumentList.Add(flag);
+        // The game itself unless a test asks for a scene: the start-up scenes would only add their seconds.
+        var given = flags.ToList();
+        if (!given.Contains("--scene"))
+        {
+            start.ArgumentList.Add("--scene");
+            start.ArgumentList.Add("MainScene");
+        }
+        foreach (var flag in given) start.ArgumentList.Add(flag);
         return start;
     }
 

@@ -91,7 +91,8 @@ public sealed partial class StartupFailureTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var game = CopyOfGame(damage);
-        var start = HeadlessGame.Command(Data, ["--quit-after", "1"]);
+        // The game's own scene is where the board and the catalogue are first read.
+        var start = HeadlessGame.Command(Data, ["--scene", "MainScene", "--quit-after", "1"]);
         start.ArgumentList[0] = game;
 
         var (code, stdout, stderr) = HeadlessGame.Run(start, Timeout);
@@ -116,7 +117,7 @@ public sealed partial class StartupFailureTests : IDisposable
         Assert.Equal("", stdout);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !LogLine().IsMatch(l)).ToArray();
         var line = Assert.Single(lines);
-        Assert.Equal("Unknown scene \"MainScene\\n2026-01-01 ERROR forged\\u001B[2J\"; scenes: MainScene. Try --help.", line);
+        Assert.Equal("Unknown scene \"MainScene\\n2026-01-01 ERROR forged\\u001B[2J\"; scenes: Splash, Loading, main Screen, MainScene. Try --help.", line);
     }
 
     /// <summary>The one line of stderr that is not an echoed log line, and no stack trace anywhere.</summary>

@@ -1,6 +1,7 @@
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit;
@@ -14,7 +15,7 @@ public class SingletonTests
         protected override void OnAwake() => sawItselfInOnAwake = Current == this;
     }
 
-    private sealed class Service : DontDestroyMonoSingleton<Service>
+    private sealed class Service : DontDestroyMonoSingleon<Service>
     {
         public int awakes;
         public int state;

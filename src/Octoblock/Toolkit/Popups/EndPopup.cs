@@ -1,5 +1,6 @@
 using Octoblock.Game;
 using Octoblock.Platform;
+using Octoblock.Services;
 
 namespace Octoblock.Toolkit;
 
@@ -63,6 +64,6 @@ public sealed class EndPopup : UIPopup
         Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex);
     }
 
-    /// <summary>Where the interstitial advert is asked for once the popup is fully open; no advertising front yet.</summary>
-    private static void RequestInterstitial() { }
+    /// <summary>Asks for the interstitial advert once the popup is fully open; nothing without the advert service.</summary>
+    private static void RequestInterstitial() => AdManager.Instance?.ShowInterstitial();
 }

@@ -1,10 +1,11 @@
+using Octoblock.Services;
 namespace Octoblock.Toolkit;
 
 /// <summary>
 /// Finds the game's popups by their class and opens and closes them. It lives for the whole run on an
 /// object kept across scene loads; every popup is an object below it, inactive until opened.
 /// </summary>
-public sealed class UIManager : DontDestroyMonoSingleton<UIManager>
+public sealed class UIManager : DontDestroyMonoSingleon<UIManager>
 {
     /// <summary>Every popup below the manager, inactive ones included, gathered when the manager starts;
     /// a popup added later is never found.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Octoblock.Toolkit;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Services;
 
 /// <summary>
 /// The base of the services that live for the whole run: the first instance created stays in charge and
@@ -9,7 +10,7 @@ namespace Octoblock.Toolkit;
 /// is cleared only when its object is destroyed, which a scene load never does.
 /// </summary>
 /// <typeparam name="T">The deriving component class itself.</typeparam>
-public abstract class DontDestroyMonoSingleton<T> : MonoSingleton<T> where T : DontDestroyMonoSingleton<T>
+public abstract class DontDestroyMonoSingleon<T> : MonoSingleton<T> where T : DontDestroyMonoSingleon<T>
 {
     /// <summary>The instance, or null before the first one is created.</summary>
     [SuppressMessage("Design", "CA1000", Justification = "Callers reach each service as its class's Instance.")]

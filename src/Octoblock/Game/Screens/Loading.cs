@@ -1,0 +1,54 @@
+using System.Collections;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock.Game;
+
+/// <summary>
+/// The loading scene: prepares the service scene in the background while its bar fills, then lets it take
+/// over. The bar waits <see cref="delayStart"/>, fills in <see cref="duration"/>, and the switch comes
+/// <see cref="delay"/> after the bar is full (later if the load is slower).
+/// </summary>
+public sealed class Loading : Component
+{
+    /// <summary>Seconds before the bar starts to fill.</summary>
+    public float delayStart;
+
+    /// <summary>Seconds between the full bar and the switch of scenes.</summary>
+    public float delay;
+
+    /// <summary>Seconds the bar takes to fill.</summary>
+    public float duration;
+
+    /// <summary>The bar.</summary>
+    public Image image = null!;
+
+    /// <summary>The background load of the service scene.</summary>
+    public SceneLoadOperation? async;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        Engine.Screen.SleepTimeout = Screen.NeverSleep;
+        Time.TimeScale = 1f;
+        StartRoutine(LoadScene());
+    }
+
+    private IEnumerator LoadScene()
+    {
+        async = Engine.Scenes.LoadInBackground(ServiceSceneBuilder.Name);
+        yield return Wait.Seconds(delayStart);
+        float timer = 0;
+        while (timer < duration)
+        {
+            timer += Time.DeltaTime;
+            image.FillAmount = timer / duration;
+            yield return null;
+        }
+        yield return Wait.Seconds(delay);
+        async.AllowActivation = true;
+    }
+
+    /// <summary>Opens the app's page in the store's web site.</summary>
+    public void RateClick() => Engine.Links.Open(AppValues.StorePage);
+}

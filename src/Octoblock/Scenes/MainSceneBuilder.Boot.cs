@@ -1,0 +1,82 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+
+namespace Octoblock.Scenes;
+
+public static partial class MainSceneBuilder
+{
+    /// <summary>Size of the exit panel's picture in canvas units.</summary>
+    public static readonly Vector2 ExitPanelSize = new(760, 860);
+
+    /// <summary>The back key and the exit panel it opens during play; the panel carries the sound and music buttons.</summary>
+    internal static ListenBackButton BuildBackKey(Engine engine, Transform canvas)
+    {
+        var exitPop = BuildExitPanel(engine, canvas);
+        var back = new SceneObject(engine, "Back Key").AddComponent<ListenBackButton>();
+        back.exitPop = exitPop;
+        return back;
+    }
+
+    private static SceneObject BuildExitPanel(Engine engine, Transform canvas)
+    {
+        var assets = engine.Assets;
+        // A dim veil over the whole screen: it keeps presses off the board while the question is asked.
+        var root = new SceneObject(engine, "exitPop", canvas);
+        var veilRect = root.AddComponent<RectTransform>();
+        veilRect.AnchorMin = Vector2.Zero;
+        veilRect.AnchorMax = Vector2.One;
+        veilRect.SizeDelta = Vector2.Zero;
+        root.AddComponent<Image>().Color = new Color4(0f, 0f, 0.02f, 0.62f);
+
+        var panel = StartupScreens.Element(engine, root.Transform, "Panel", Vector2.Zero, ExitPanelSize);
+        panel.SceneObject.AddComponent<Image>().Sprite = assets.Sprite("UI/panel.png");
+
+        var question = StartupScreens.Element(engine, panel.Transform, "Question", new Vector2(0, 290), new Vector2(680, 110)).SceneObject.AddComponent<Text>();
+        question.Content = ExitPanel.Question;
+        question.FontSize = 70f;
+        question.Color = Color4.White;
+        question.RaycastTarget = false;
+
+        var bar = new SceneObject(engine, "Settingbar", panel.Transform);
+        bar.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 200);
+        var settings = bar.AddComponent<Settingbar>();
+        settings.soundOn = assets.Sprite("Icons/sound_on.png");
+        settings.soundOff = assets.Sprite("Icons/sound_off.png");
+        settings.soundBGOn = assets.Sprite("Icons/music_on.png");
+        settings.soundBGOff = assets.Sprite("Icons/music_off.png");
+        settings.soundIgame1 = RoundButton(engine, bar.Transform, "Sound Button", new Vector2(-130, 40), settings.soundOn, settings.SoundClick);
+        settings.soundBGIgame1 = RoundButton(engine, bar.Transform, "Music Button", new Vector2(130, 40), settings.soundBGOn, settings.SoundBGClick);
+
+        var exit = root.AddComponent<ExitPanel>();
+        exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -270), "Yes");
+        exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -270), "No");
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A round button with an icon; returns the icon's image, which shows the button's state.</summary>
+    private static Image RoundButton(Engine engine, Transform parent, string name, Vector2 position, Sprite icon, Action onClick)
+    {
+        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(180, 180));
+        rect.SceneObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button_round.png");
+        rect.SceneObject.AddComponent<Button>().OnClick += onClick;
+        var picture = StartupScreens.Element(engine, rect.Transform, "Icon", new Vector2(0, 6), new Vector2(112, 112)).SceneObject.AddComponent<Image>();
+        picture.Sprite = icon;
+        picture.RaycastTarget = false;
+        return picture;
+    }
+
+    private static Button WideButton(Engine engine, Transform parent, string name, Vector2 position, string label)
+    {
+        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(290, 109));
+        rect.SceneObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button.png");
+        var button = rect.SceneObject.AddComponent<Button>();
+        var text = StartupScreens.Element(engine, rect.Transform, "Label", new Vector2(0, 4), new Vector2(290, 100)).SceneObject.AddComponent<Text>();
+        text.Content = label;
+        text.FontSize = 56f;
+        text.Color = Color4.White;
+        text.RaycastTarget = false;
+        return button;
+    }
+}

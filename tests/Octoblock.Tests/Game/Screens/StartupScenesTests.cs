@@ -1,0 +1,123 @@
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock.Tests.Game.Screens;
+
+public sealed class StartupScenesTests : IDisposable
+{
+    // A power of two: the frame times add up exactly.
+    private const float Frame = 1f / 64f;
+
+    private readonly HeadlessHost host;
+    private readonly List<(string Name, double At)> loads = new();
+
+    public StartupScenesTests()
+    {
+        TestWorld.Reset();
+        host = new HeadlessHost();
+        host.Engine.Scenes.Loaded += name => loads.Add((name, host.Time));
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private double LoadedAt(string name) => loads.Single(l => l.Name == name).At;
+
+    [Fact]
+    public void The_splash_stays_two_seconds_the_bar_fills_in_its_time_and_the_game_follows_the_service_scene()
+    {
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.Load(SplashSceneBuilder.Name);
+        host.Step(Frame);
+        double splash = LoadedAt(SplashSceneBuilder.Name);
+
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveName == MainSceneBuilder.Name, 10, Frame));
+        // Each wait ends in the first frame at or past its time; a load shows at the start of the next frame.
+        Assert.InRange(LoadedAt(LoadingSceneBuilder.Name) - splash, SplashScreen.Delay, SplashScreen.Delay + 2 * Frame);
+        double bar = LoadingSceneBuilder.DelayStart + LoadingSceneBuilder.Duration + LoadingSceneBuilder.Delay;
+        Assert.InRange(LoadedAt(ServiceSceneBuilder.Name) - LoadedAt(LoadingSceneBuilder.Name), bar, bar + 3 * Frame);
+        Assert.Equal(Frame, LoadedAt(MainSceneBuilder.Name) - LoadedAt(ServiceSceneBuilder.Name), 6);
+        Assert.Equal([SplashSceneBuilder.Name, LoadingSceneBuilder.Name, ServiceSceneBuilder.Name, MainSceneBuilder.Name], loads.Select(l => l.Name));
+        LogCheck.NothingWentWrong(host.Engine.Log);
+    }
+
+    /// <summary>The loading scene with its own times, over an empty next scene.</summary>
+    private Loading LoadingScene(float delayStart, float duration, float delay)
+    {
+        host.Engine.Scenes.Register(LoadingSceneBuilder.Name, 1, engine =>
+        {
+            LoadingSceneBuilder.Build(engine);
+            var loading = engine.Objects.Select(o => o.GetComponent<Loading>()).Single(l => l != null)!;
+            loading.delayStart = delayStart;
+            loading.duration = duration;
+            loading.delay = delay;
+        });
+        host.Engine.Scenes.Register(ServiceSceneBuilder.Name, 2, _ => { });
+        host.Engine.Scenes.Load(LoadingSceneBuilder.Name);
+        host.Step(Frame);
+        return host.Engine.Objects.Select(o => o.GetComponent<Loading>()).Single(l => l != null)!;
+    }
+
+    [Fact]
+    public void The_bar_waits_then_fills_as_timer_over_duration_and_the_next_scene_activates_no_sooner_than_all_three_times()
+    {
+        var loading = LoadingScene(0.5f, 2f, 0.3f);
+        double start = LoadedAt(LoadingSceneBuilder.Name);
+        Assert.Equal(0f, loading.image.FillAmount);
+        Assert.Equal(Screen.NeverSleep, host.Engine.Screen.SleepTimeout);
+        Assert.False(loading.async!.AllowActivation);
+
+        host.Advance(0.5 - Frame, Frame);
+        Assert.Equal(0f, loading.image.FillAmount);
+        host.Advance(1.0, Frame);
+        // 1 s into the 2 s fill, give or take the frame the wait ended in.
+        Assert.InRange(loading.image.FillAmount, 0.5f - Frame, 0.5f + Frame);
+        host.Advance(1.0, Frame);
+        Assert.Equal(1f, loading.image.FillAmount);
+        Assert.Equal(LoadingSceneBuilder.Name, host.Engine.Scenes.ActiveName);
+
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveName == ServiceSceneBuilder.Name, 2, Frame));
+        Assert.InRange(LoadedAt(ServiceSceneBuilder.Name) - start, 2.8, 2.8 + 3 * Frame);
+        Assert.True(loading.async.IsDone);
+    }
+
+    [Fact]
+    public void The_loading_scene_sets_time_back_to_normal_speed_and_its_rate_link_is_the_apps_store_page()
+    {
+        var opened = new List<string>();
+        using var linked = new HeadlessHost(links: new LinkOpener(Log.Null, start => { opened.Add(start.ArgumentList.Last()); return true; }));
+        GameScenes.RegisterAll(linked.Engine);
+        linked.Engine.Time.TimeScale = 0;
+        linked.Engine.Scenes.Load(LoadingSceneBuilder.Name);
+        linked.Step();
+        Assert.Equal(1f, linked.Engine.Time.TimeScale);
+
+        string id = AppValues.ApplicationId;
+        try
+        {
+            AppValues.ApplicationId = "org.example.game";
+            linked.Engine.Objects.Select(o => o.GetComponent<Loading>()).Single(l => l != null)!.RateClick();
+        }
+        finally
+        {
+            AppValues.ApplicationId = id;
+        }
+        Assert.Equal([AppValues.StoreAddress + "/store/apps/details?id=org.example.game"], opened);
+    }
+
+    [Fact]
+    public void An_object_that_asks_to_be_kept_survives_the_next_scene_and_its_neighbours_do_not()
+    {
+        host.Engine.Scenes.Register("A", 0, engine =>
+        {
+            new SceneObject(engine, "kept").AddComponent<DontDestroyOnLoadObj>();
+            _ = new SceneObject(engine, "plain");
+        });
+        host.Engine.Scenes.Register("B", 1, _ => { });
+        host.Engine.Scenes.Load("A");
+        host.Step();
+        host.Engine.Scenes.Load(1);
+        host.Step();
+        Assert.Equal(["kept"], host.Engine.Objects.Where(o => !o.IsDestroyed).Select(o => o.Name));
+    }
+}
