@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Octoblock.WindowTests;
 
 /// <summary>
-/// Adverts of the local test network in the real window. Until the service scene builds the advert
-/// service, the debugging variable OCTOBLOCK_DEBUG_ADVERTS builds it in front of "MainScene": "start" asks
-/// for an interstitial as soon as one has loaded, "end" when the end popup is asked for.
+/// Adverts of the local test network in the real window: at the end of a game, through the start-up
+/// scenes and the service scene as a player meets them, and (for a close pressed by xdotool) through the
+/// debugging variable OCTOBLOCK_DEBUG_ADVERTS, which with "start" asks for an interstitial as soon as
+/// one has loaded.
 /// </summary>
 public sealed class AdvertWindowTests
 {
@@ -91,8 +92,9 @@ public sealed class AdvertWindowTests
     [Fact]
     public void Autoplay_meets_an_interstitial_at_the_end_of_a_game_closes_it_and_plays_the_next()
     {
-        using var game = Launch("end", "--autoplay", "--seed", "3");
+        using var game = GameProcess.StartFromSplash("--autoplay", "--seed", "3");
         var shown = WaitForAdvert(game, "advert", "interstitial", TimeSpan.FromSeconds(240));
+        // Asked for once the end popup is fully open.
         Assert.Contains(game.Trace.Of("popup"), p => p.GetProperty("name").GetString() == "EndPopup");
         game.Screenshot("advert-autoplay-interstitial");
         var closed = WaitForAdvert(game, "advert_closed", "interstitial", Patience);
