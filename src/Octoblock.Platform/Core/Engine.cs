@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
         Assets = new AssetStore(options.AssetRoot, Log);
         Audio = options.Audio ?? new NullAudioBackend();
         Links = options.Links ?? new LinkOpener(Log);
+        Web = options.Web ?? new NoWebRequests(this);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Trace = options.TraceFile == null ? TraceWriter.Off
@@ -94,6 +95,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Opens links in the system browser.</summary>
     public LinkOpener Links { get; }
+
+    /// <summary>Downloads, handed back on the main thread.</summary>
+    public IWebRequests Web { get; }
 
     /// <summary>Running tweens and sequences.</summary>
     public TweenSystem Tweens { get; }

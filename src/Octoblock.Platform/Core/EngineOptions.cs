@@ -29,4 +29,7 @@ public sealed record EngineOptions
 
     /// <summary>Link opener; null for the system's.</summary>
     public LinkOpener? Links { get; init; }
+
+    /// <summary>The downloader; none (every request fails) when null.</summary>
+    public IWebRequests? Web { get; init; }
 }

@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Creates a host and its engine. Without a data directory a temporary one is made.</summary>
     public HeadlessHost(string? dataDirectory = null, int? seed = 1, string? assetRoot = null, Log? log = null,
         int width = 540, int height = 960, IAudioBackend? audio = null, LinkOpener? links = null,
-        string? traceFile = null)
+        string? traceFile = null, IWebRequests? web = null)
     {
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("octoblock-test-").FullName;
@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = audio,
             Links = links,
             TraceFile = traceFile,
+            Web = web,
         });
     }
 
