@@ -40,4 +40,22 @@ public static class AppValues
 
     /// <summary>Rewarded unit id (iOS build).</summary>
     public static string IOSRewardedId { get; set; } = "test-network/ios/rewarded/video";
+
+    // Web services. Empty addresses leave their features empty; --cross-promo-url and --more-games-url set
+    // them for a run.
+
+    /// <summary>Address of the cross-promotion configuration for the Android store (the one this build reads).</summary>
+    public static string CrossPromotionAndroidConfig { get; set; } = "";
+
+    /// <summary>Address of the cross-promotion configuration for the iOS store.</summary>
+    public static string CrossPromotionIOSConfig { get; set; } = "";
+
+    /// <summary>Address of the cross-promotion configuration for the Amazon store.</summary>
+    public static string CrossPromotionAmazonConfig { get; set; } = "";
+
+    /// <summary>Address of the more-games list; the list's <see cref="MoreGamesId"/> is appended to it.</summary>
+    public static string MoreGamesListAddress { get; set; } = "";
+
+    /// <summary>The id of this game's more-games list.</summary>
+    public static int MoreGamesId { get; set; }
 }
