@@ -18,8 +18,17 @@ public static class AppValues
     /// <summary>The game's page on a social network, opened by the like prompt.</summary>
     public static string SocialPageUrl { get; set; } = "https://www.facebook.com/octoblock.puzzle";
 
+    /// <summary>
+    /// The store link of a game by its application id, {0}. A desktop has nothing that opens the stores'
+    /// own "market:" links, so the store's web page is the default.
+    /// </summary>
+    public static string StoreLinkFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}";
+
+    /// <summary>The store link of the game with application id <paramref name="id"/> (escaped into the link).</summary>
+    public static string StoreLink(string id) => StoreLinkFormat.Replace("{0}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+
     /// <summary>The store link of the game's own page, for rating it.</summary>
-    public static string RateLink => string.Format(System.Globalization.CultureInfo.InvariantCulture, "market://details?id={0}", ApplicationId);
+    public static string RateLink => StoreLink(ApplicationId);
 
     // Advert unit ids of the local test network.
 

@@ -8,7 +8,7 @@ namespace Octoblock.Tests.Toolkit.Popups;
 /// <summary>The game's popups as the main scene builds them, answered by pressing their drawn buttons.</summary>
 public sealed class GamePopupsTests
 {
-    private const string StoreLink = "market://details?id=com.octoblock.puzzle";
+    private const string StoreLink = "https://play.google.com/store/apps/details?id=com.octoblock.puzzle";
 
     [Fact]
     public void Yes_on_the_question_answers_once_and_nothing_pressed_while_it_fades_answers_again()
