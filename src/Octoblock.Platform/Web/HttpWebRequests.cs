@@ -180,7 +180,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    private static Uri Redirect(Uri from, Uri location)
+    internal static Uri Redirect(Uri from, Uri location)
     {
         // A path-only Location parses as an absolute file address on Unix; it is relative to the page.
         var next = location.IsAbsoluteUri && !(location.IsFile && location.OriginalString.StartsWith('/'))

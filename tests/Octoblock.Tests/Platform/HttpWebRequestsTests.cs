@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Octoblock.Platform;
+using Xunit.Abstractions;
 
 namespace Octoblock.Tests.Platform;
 
@@ -15,8 +16,11 @@ public sealed class HttpWebRequestsTests : IDisposable
     private readonly HeadlessHost host;
     private readonly string files = Directory.CreateTempSubdirectory("octoblock-web-").FullName;
 
-    public HttpWebRequestsTests()
+    private readonly ITestOutputHelper output;
+
+    public HttpWebRequestsTests(ITestOutputHelper output)
     {
+        this.output = output;
         host = new HeadlessHost(web: web);
         server
             .Serve("/text", Reply.Text("hello, world"))
@@ -89,6 +93,29 @@ public sealed class HttpWebRequestsTests : IDisposable
     {
         Assert.Equal("more than 5 redirects", Fetch(server.Url("/loop"), Quick).Error);
         Assert.Equal(6, server.Requests("/loop"));
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "https://b.example/y", "https://b.example/y")]
+    [InlineData("http://a.example/x", "https://b.example/y", "https://b.example/y")]
+    [InlineData("http://a.example/dir/x", "/y", "http://a.example/y")]
+    [InlineData("http://a.example/dir/x", "y", "http://a.example/dir/y")]
+    [InlineData("https://a.example/x", "http://b.example/y", "redirected from https to http")]
+    [InlineData("https://a.example/x", "ftp://b.example/y", "redirected to a ftp: address")]
+    [InlineData("http://a.example/x", "market://details?id=x", "redirected to a market: address")]
+    public void Redirects_stay_on_the_web_and_never_drop_to_plain_http(string from, string location, string expected)
+    {
+        string outcome;
+        try
+        {
+            outcome = HttpWebRequests.Redirect(new Uri(from), new Uri(location, UriKind.RelativeOrAbsolute)).AbsoluteUri;
+        }
+        catch (HttpWebRequests.Refused refused)
+        {
+            outcome = refused.Message;
+        }
+
+        Assert.Equal(expected, outcome);
     }
 
     [Fact]
@@ -248,7 +275,7 @@ public sealed class HttpWebRequestsTests : IDisposable
     [Fact]
     public void At_most_four_downloads_run_at_once_and_the_rest_wait_their_turn()
     {
-        server.Serve("/a", Reply.After(TimeSpan.FromSeconds(0.5), Reply.Text("a")));
+        server.Serve("/a", Reply.After(TimeSpan.FromSeconds(1), Reply.Text("a")));
         var results = new List<WebResult>();
         for (int i = 0; i < 6; i++) web.Get(server.Url("/a"), WebLimits.Document, results.Add);
 
@@ -266,6 +293,7 @@ public sealed class HttpWebRequestsTests : IDisposable
         web.Get(server.Url("/huge-unannounced"), WebLimits.Icon, _ => { });
         Assert.True(WaitReal(() => server.Requests("/slow") == 1 && server.Requests("/trickle") == 1));
 
+        for (int i = 0; i < 10; i++) host.Step(); // the first frames of a process pay for compiling the frame
         var clock = new Stopwatch();
         double longest = 0;
         for (int i = 0; i < 120; i++)
@@ -276,6 +304,7 @@ public sealed class HttpWebRequestsTests : IDisposable
             Thread.Sleep(2); // let the downloads make progress between frames
         }
 
+        output.WriteLine($"longest of 120 frames with three downloads running: {longest:0.###} ms");
         Assert.True(web.Pending >= 2, "the slow downloads were still running");
         Assert.True(longest < 50, $"the longest frame took {longest} ms");
     }
