@@ -44,6 +44,7 @@ public static class Program
         }
 
         using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
+        UseAddresses(options);
         string scene = options.Scene ?? GameScenes.DefaultScene;
         IAudioBackend audio = options.Mute || options.Headless ? new NullAudioBackend() : RaylibAudioBackend.TryOpen(log);
         Engine? engine = null;
@@ -60,6 +61,7 @@ public static class Program
                 ScreenHeight = options.Size.Height,
                 Audio = audio,
                 TraceFile = options.TraceFile,
+                Web = new HttpWebRequests(),
             });
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
@@ -108,6 +110,13 @@ public static class Program
         }
         log.Info($"Octoblock stopped with exit code {code}");
         return code;
+    }
+
+    // Addresses given for this run stand in for the built-in ones before any scene reads them.
+    private static void UseAddresses(GameOptions options)
+    {
+        if (options.CrossPromoUrl is { } config) AppValues.CrossPromotionAndroidConfig = config;
+        if (options.MoreGamesUrl is { } list) AppValues.MoreGamesListAddress = list;
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

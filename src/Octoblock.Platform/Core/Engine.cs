@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
         Audio = options.Audio ?? new NullAudioBackend();
         Links = options.Links ?? new LinkOpener(Log);
         Web = options.Web ?? new NoWebRequests(this);
+        if (Web is HttpWebRequests downloader) downloader.Attach(this);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Trace = options.TraceFile == null ? TraceWriter.Off
@@ -414,11 +415,13 @@ public sealed class Engine : IDisposable
         objects.RemoveAll(o => o.IsDestroyed);
     }
 
-    /// <summary>Ends the run: destroys every object, those kept across loads too (so each component's
-    /// OnDestroy runs and nothing outlives its engine), then closes what the engine opened itself, the
-    /// trace file and the preferences writer. The log belongs to whoever made it.</summary>
+    /// <summary>Ends the run: cancels the downloads still pending (none of their callbacks runs), destroys every
+    /// object, those kept across loads too (so each component's OnDestroy runs and nothing outlives its engine),
+    /// then closes what the engine opened itself, the trace file and the preferences writer. The log belongs to
+    /// whoever made it.</summary>
     public void Dispose()
     {
+        (Web as HttpWebRequests)?.Dispose();
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             if (i >= objects.Count) continue;

@@ -32,4 +32,10 @@ public sealed record GameOptions
 
     /// <summary>Whether to run the same frame without a window.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Address (http, https or file) of the cross-promotion configuration for this run; null keeps the built-in one.</summary>
+    public string? CrossPromoUrl { get; init; }
+
+    /// <summary>Address (http, https or file) of the more-games list, to which the list's id is appended; null keeps the built-in one.</summary>
+    public string? MoreGamesUrl { get; init; }
 }

@@ -45,6 +45,8 @@ public static class GameOptionsParser
             Autoplay = result.GetValue(flags.Autoplay),
             Mute = result.GetValue(flags.Mute),
             Headless = result.GetValue(flags.Headless),
+            CrossPromoUrl = result.GetValue(flags.CrossPromoUrl),
+            MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
         });
     }
 
@@ -79,6 +81,19 @@ public static class GameOptionsParser
         token.AddError($"--quit-after must be a positive number of seconds, not '{text}'.");
         return null;
     }
+
+    // Only what the downloader fetches; a bare path would parse as a file address on Unix, so the text
+    // itself must start with its scheme.
+    private static Func<ArgumentResult, string?> ParseAddress(string flag) => token =>
+    {
+        var text = token.Tokens.Single().Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file"
+            && text.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase)
+            && (uri.Scheme == "file" || uri.Host.Length > 0))
+            return text;
+        token.AddError($"{flag} must be an http, https or file address, not '{text}'.");
+        return null;
+    };
 
     // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
     private sealed class Flags
@@ -131,6 +146,20 @@ public static class GameOptionsParser
             Description = "Run the same frames without a window (tests and benchmarks)",
         };
 
+        public readonly Option<string?> CrossPromoUrl = new("--cross-promo-url")
+        {
+            Description = "Fetch the cross-promotion configuration from this http, https or file address",
+            HelpName = "URL",
+            CustomParser = ParseAddress("--cross-promo-url"),
+        };
+
+        public readonly Option<string?> MoreGamesUrl = new("--more-games-url")
+        {
+            Description = "Fetch the more-games list from this http, https or file address, with the list's id appended",
+            HelpName = "URL",
+            CustomParser = ParseAddress("--more-games-url"),
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -139,7 +168,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Autoplay, Mute, Headless })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

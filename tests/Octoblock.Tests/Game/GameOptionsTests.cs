@@ -26,6 +26,9 @@ public class GameOptionsTests
         { "whole seconds", ["--quit-after", "30"], new GameOptions { QuitAfter = 30 } },
         { "tiny seconds", ["--quit-after", "0.001"], new GameOptions { QuitAfter = 0.001 } },
         { "path with spaces", ["--data-dir", "my games/ob"], new GameOptions { DataDir = "my games/ob" } },
+        { "web addresses", ["--cross-promo-url", "http://127.0.0.1:8765/config.json", "--more-games-url", "https://example.com/list?id="],
+          new GameOptions { CrossPromoUrl = "http://127.0.0.1:8765/config.json", MoreGamesUrl = "https://example.com/list?id=" } },
+        { "file address", ["--cross-promo-url", "file:///tmp/config.json"], new GameOptions { CrossPromoUrl = "file:///tmp/config.json" } },
     };
 
     [Theory]
@@ -52,6 +55,12 @@ public class GameOptionsTests
     [InlineData("--quit-after", "--quit-after", "1,5")]
     [InlineData("--quit-after", "--quit-after", "Infinity")]
     [InlineData("--quit-after", "--quit-after", "NaN")]
+    [InlineData("--cross-promo-url", "--cross-promo-url", "javascript:alert(1)")]
+    [InlineData("--cross-promo-url", "--cross-promo-url", "ftp://127.0.0.1/config.json")]
+    [InlineData("--cross-promo-url", "--cross-promo-url", "/etc/passwd")] // a bare path, not an address
+    [InlineData("--more-games-url", "--more-games-url", "list?id=")]
+    [InlineData("--more-games-url", "--more-games-url", "http:///list")]
+    [InlineData("--more-games-url", "--more-games-url", "")]
     [InlineData("--seed", "--seed")]              // value missing
     [InlineData("--data-dir", "--data-dir", "")]  // an unset shell variable
     [InlineData("--trace", "--trace", " ")]
@@ -77,7 +86,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--autoplay", "--mute", "--headless", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Net;
+
+namespace Octoblock.Platform;
+
+/// <summary>
+/// The desktop's downloader: http and https through one HTTP client, file:// from regular local files, every
+/// other scheme refused. Requests run on the thread pool, at most <see cref="MaxConcurrent"/> at a time, and
+/// their results are posted to the engine, so each callback runs on the main thread at the start of a later
+/// frame. The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
+/// </summary>
+public sealed class HttpWebRequests : IWebRequests, IDisposable
+{
+    /// <summary>Downloads running at the same time; the next ones wait for a free slot.</summary>
+    public const int MaxConcurrent = 4;
+
+    /// <summary>Downloads waiting for a slot beyond which a new one is refused at once.</summary>
+    public const int MaxWaiting = 256;
+
+    /// <summary>Redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
+    private const int ChunkBytes = 16 * 1024;
+
+    private readonly HttpClient client;
+    private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
+    // Never disposed: a request still on its way out of a pool thread may link to it after the cancel.
+    private readonly CancellationTokenSource stop = new();
+    private readonly CancellationToken stopping;
+    private Engine? engine;
+    private int inFlight;
+    private volatile bool disposed;
+
+    /// <summary>Creates a downloader; hand it to the engine as <see cref="EngineOptions.Web"/>.</summary>
+    public HttpWebRequests()
+    {
+        stopping = stop.Token;
+        var handler = new SocketsHttpHandler
+        {
+            // Redirects are followed here, one hop at a time, so every hop's scheme is checked.
+            AllowAutoRedirect = false,
+            // A small compressed body must not unpack into a huge one behind the size limit.
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            MaxConnectionsPerServer = MaxConcurrent,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        // The time-out of each request bounds it whole; the client's own would only add a second clock.
+        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Downloads started and not yet handed back (running or waiting for a slot).</summary>
+    public int Pending => Volatile.Read(ref inFlight);
+
+    internal void Attach(Engine owner)
+    {
+        if (engine != null && engine != owner) throw new InvalidOperationException("This downloader already belongs to another engine.");
+        engine = owner;
+    }
+
+    /// <inheritdoc/>
+    public void Get(string url, WebLimits limits, Action<WebResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(done);
+        var owner = engine ?? throw new InvalidOperationException("The downloader has not been given to an engine.");
+        if (disposed) return;
+        if (Interlocked.Increment(ref inFlight) > MaxConcurrent + MaxWaiting)
+        {
+            Interlocked.Decrement(ref inFlight);
+            Deliver(owner, done, WebResult.Failure(url, "too many downloads at once"));
+            return;
+        }
+        _ = Task.Run(() => RunAsync(owner, url, limits, done));
+    }
+
+    /// <summary>Cancels every pending download; no callback runs afterwards. The engine calls this when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        stop.Cancel();
+        client.Dispose();
+    }
+
+    private async Task RunAsync(Engine owner, string url, WebLimits limits, Action<WebResult> done)
+    {
+        WebResult result;
+        try
+        {
+            await slots.WaitAsync(stopping).ConfigureAwait(false);
+            try
+            {
+                result = await FetchAsync(url, limits).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }
+        catch (Exception) when (stopping.IsCancellationRequested)
+        {
+            return; // disposed: nobody is waiting for the answer any more
+        }
+        catch (Exception ex)
+        {
+            result = WebResult.Failure(url, OneLine(ex.Message));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+        Deliver(owner, done, result);
+    }
+
+    private void Deliver(Engine owner, Action<WebResult> done, WebResult result) =>
+        owner.Post(() =>
+        {
+            if (!disposed) done(result);
+        });
+
+    private async Task<WebResult> FetchAsync(string url, WebLimits limits)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        timeout.CancelAfter(limits.Timeout);
+        try
+        {
+            var uri = ParseAddress(url);
+            byte[] body = uri.Scheme switch
+            {
+                "http" or "https" => await DownloadAsync(uri, limits.MaxBytes, timeout.Token).ConfigureAwait(false),
+                "file" => LocalFile.Read(url, limits.MaxBytes),
+                _ => throw new Refused($"the scheme {uri.Scheme}: is not allowed"),
+            };
+            if (limits.MaxImageSide > 0) CheckImage(body, limits.MaxImageSide);
+            return WebResult.Success(url, body);
+        }
+        catch (Refused refused)
+        {
+            return WebResult.Failure(url, refused.Message);
+        }
+        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        {
+            return WebResult.Failure(url, $"timed out after {limits.Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            return WebResult.Failure(url, OneLine(ex.Message));
+        }
+    }
+
+    private static Uri ParseAddress(string url)
+    {
+        // The text itself must name its scheme: on Unix a bare path such as /etc/passwd parses as a file address.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            throw new Refused("not a web or file address");
+        return uri;
+    }
+
+    private async Task<byte[]> DownloadAsync(Uri uri, int maxBytes, CancellationToken token)
+    {
+        var current = uri;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                if (hop == MaxRedirects) throw new Refused($"more than {MaxRedirects} redirects");
+                current = Redirect(current, location);
+                continue;
+            }
+            if (status is < 200 or >= 300) throw new Refused($"HTTP {status.ToString(CultureInfo.InvariantCulture)}");
+            if (response.Content.Headers.ContentLength is long announced && announced > maxBytes)
+                throw new Refused(OverLimit(maxBytes));
+            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+                return await ReadBoundedAsync(stream, maxBytes, token).ConfigureAwait(false);
+        }
+    }
+
+    internal static Uri Redirect(Uri from, Uri location)
+    {
+        // A path-only Location parses as an absolute file address on Unix; it is relative to the page.
+        var next = location.IsAbsoluteUri && !(location.IsFile && location.OriginalString.StartsWith('/'))
+            ? location
+            : new Uri(from, location.OriginalString);
+        if (next.Scheme is not ("http" or "https")) throw new Refused($"redirected to a {next.Scheme}: address");
+        if (from.Scheme == "https" && next.Scheme == "http") throw new Refused("redirected from https to http");
+        return next;
+    }
+
+    // Reads chunk by chunk and stops as soon as the body passes the limit, so memory stays near the limit.
+    private static async Task<byte[]> ReadBoundedAsync(Stream stream, int maxBytes, CancellationToken token)
+    {
+        var chunk = new byte[ChunkBytes];
+        using var body = new MemoryStream();
+        for (int read; (read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0;)
+        {
+            if (body.Length + read > maxBytes) throw new Refused(OverLimit(maxBytes));
+            body.Write(chunk, 0, read);
+        }
+        return body.ToArray();
+    }
+
+    private static void CheckImage(byte[] body, int maxSide)
+    {
+        if (ImageHeader.Size(body) is not var (width, height)) throw new Refused("not a PNG or JPEG image");
+        if (width <= 0 || height <= 0) throw new Refused("an image without pixels");
+        if (width > maxSide || height > maxSide)
+            throw new Refused(string.Create(CultureInfo.InvariantCulture, $"an image of {width} x {height} pixels, over {maxSide} x {maxSide}"));
+    }
+
+    private static string OverLimit(int maxBytes) =>
+        string.Create(CultureInfo.InvariantCulture, $"the body is over {maxBytes} bytes");
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>A download turned down for a reason worth one log line.</summary>
+    internal sealed class Refused(string message) : Exception(message);
+
+    /// <summary>file:// addresses: regular files only, never through a link, never larger than the limit.</summary>
+    private static class LocalFile
+    {
+        public static byte[] Read(string url, int maxBytes)
+        {
+            var path = PathOf(url);
+            var (kind, _) = StoreFile.Inspect(path);
+            if (kind == StoreFile.Kind.Missing) throw new Refused("no such file");
+            var bytes = StoreFile.ReadRegular(path, maxBytes, out var notRegular);
+            if (bytes == null) throw new Refused(notRegular!.StartsWith("larger", StringComparison.Ordinal)
+                ? OverLimit(maxBytes)
+                : "the file is not a regular file: " + notRegular);
+            return bytes;
+        }
+
+        private static string PathOf(string url)
+        {
+            const string Prefix = "file://";
+            if (OperatingSystem.IsWindows()) return new Uri(url).LocalPath;
+            if (!url.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase)) throw new Refused("a file address must start with file://");
+            string rest = url[Prefix.Length..];
+            if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["localhost".Length..];
+            if (!rest.StartsWith('/')) throw new Refused("a file address must name a local absolute path");
+            // Callers join file:// and a path as they stand; an escaped address is read unescaped when
+            // the name as written does not exist.
+            if (rest.Contains('%') && StoreFile.Inspect(rest).Kind == StoreFile.Kind.Missing) return Uri.UnescapeDataString(rest);
+            return rest;
+        }
+    }
+}
