@@ -92,6 +92,12 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
             return;
         }
 
+        if (!IsIconAddress(url))
+        {
+            if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} refused: not a web address");
+            onError?.Invoke("Load image error: " + url);
+            return;
+        }
         GetTexture(url, png =>
         {
             var path = IconPath(url);
@@ -185,6 +191,11 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
         if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} refused: {Log.Quote(name)} cannot be a file name of its own in the data directory");
         return null;
     }
+
+    // Icons come from the web; a local file only when the configuration itself is one (trying it by hand).
+    private bool IsIconAddress(string url) =>
+        url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+        || (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && configUrl.StartsWith("file://", StringComparison.OrdinalIgnoreCase));
 
     // The files of the cache, the configuration and the analytics, with their temporary and set-aside copies.
     private static bool IsGameFile(string name) =>
