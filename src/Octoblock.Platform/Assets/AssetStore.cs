@@ -62,6 +62,35 @@ public sealed class AssetStore
         return t;
     }
 
+    /// <summary>
+    /// The texture of a PNG file outside the asset folder, such as a download in the data directory. It is
+    /// not kept by the store: a file written anew gives a new texture. A link, a folder or a file that is not
+    /// a PNG throws <see cref="IOException"/> or <see cref="InvalidDataException"/>.
+    /// </summary>
+    public Texture TextureFromFile(string fullPath)
+    {
+        if (!System.IO.Path.IsPathFullyQualified(fullPath)) throw new ArgumentException($"'{fullPath}' is not a full path.", nameof(fullPath));
+        var head = DataFile.Read(fullPath, 8 * 1024 * 1024, out var problem)
+            ?? throw new IOException($"{fullPath} cannot be read ({problem ?? "missing"})");
+        if (!TryReadPngSize(head, out var w, out var h)) throw new InvalidDataException($"{fullPath} is not a PNG file.");
+        return new Texture(fullPath, w, h);
+    }
+
+    /// <summary>
+    /// Reads the width and height from the start of PNG data (signature, then the IHDR chunk); false when
+    /// the data is not PNG or the size is not positive.
+    /// </summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        ReadOnlySpan<byte> ihdr = [(byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        if (data.Length < 24 || !data[..8].SequenceEqual(signature) || !data[12..16].SequenceEqual(ihdr)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        return width > 0 && height > 0;
+    }
+
     /// <summary>A sound clip; long clips (music) are streamed by the backend.</summary>
     public AudioClip Clip(string relativePath)
     {

@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new LinkOpener(Log);
         Web = options.Web ?? new NoWebRequests(this);
         if (Web is HttpWebRequests downloader) downloader.Attach(this);
+        Clock = options.Clock ?? TimeProvider.System;
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Trace = options.TraceFile == null ? TraceWriter.Off
@@ -99,6 +100,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Downloads, handed back on the main thread.</summary>
     public IWebRequests Web { get; }
+
+    /// <summary>The wall clock (UTC); frame timing never reads it, only what outlives a run does.</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>Running tweens and sequences.</summary>
     public TweenSystem Tweens { get; }

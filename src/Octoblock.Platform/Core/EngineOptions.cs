@@ -32,4 +32,7 @@ public sealed record EngineOptions
 
     /// <summary>The downloader; none (every request fails) when null.</summary>
     public IWebRequests? Web { get; init; }
+
+    /// <summary>The wall clock (UTC) for what is kept across runs, such as cache lifetimes; the system's when null.</summary>
+    public TimeProvider? Clock { get; init; }
 }

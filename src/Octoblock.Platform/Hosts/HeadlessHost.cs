@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Creates a host and its engine. Without a data directory a temporary one is made.</summary>
     public HeadlessHost(string? dataDirectory = null, int? seed = 1, string? assetRoot = null, Log? log = null,
         int width = 540, int height = 960, IAudioBackend? audio = null, LinkOpener? links = null,
-        string? traceFile = null, IWebRequests? web = null)
+        string? traceFile = null, IWebRequests? web = null, TimeProvider? clock = null)
     {
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("octoblock-test-").FullName;
@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
             Links = links,
             TraceFile = traceFile,
             Web = web,
+            Clock = clock,
         });
     }
 

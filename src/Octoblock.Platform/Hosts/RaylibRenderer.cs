@@ -202,7 +202,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private LoadedTexture TextureOf(Texture texture)
     {
         if (texture.RendererData is LoadedTexture known) return known;
-        var handle = LoadTexture(texture.Path);
+        var handle = LoadTextureOf(texture.Path);
         if (handle.Id == 0) log.Warning($"cannot load texture {texture.Path}; it is not drawn");
         else SetTextureFilter(handle, TextureFilter.Bilinear);
         // A failed load is remembered too, so it is reported once and not retried every frame.
@@ -210,6 +210,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         texture.RendererData = loaded;
         textures.Add((texture, loaded));
         return loaded;
+    }
+
+    // raylib picks the decoder by the file's extension; a download's name may have none, and the game
+    // keeps only PNG files there, so those are decoded as PNG from their bytes.
+    private static Texture2D LoadTextureOf(string path)
+    {
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return LoadTexture(path);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var image = LoadImageFromMemory(".png", data);
+        if (image.Data == null) return default;
+        var handle = LoadTextureFromImage(image);
+        UnloadImage(image);
+        return handle;
     }
 
     private LoadedFont FontOf(Font font)

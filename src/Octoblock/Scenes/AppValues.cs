@@ -13,19 +13,16 @@ public static class AppValues
     public static string StoreAddress { get; set; } = "https://play.google.com";
 
     /// <summary>The app's page in the store, in a browser.</summary>
-    public static string StorePage => StoreAddress + "/store/apps/details?id=" + ApplicationId;
+    public static string StorePage => StoreLink(ApplicationId);
 
     /// <summary>The game's page on a social network, opened by the like prompt.</summary>
     public static string SocialPageUrl { get; set; } = "https://www.facebook.com/octoblock.puzzle";
 
     /// <summary>
-    /// The store link of a game by its application id, {0}. A desktop has nothing that opens the stores'
-    /// own "market:" links, so the store's web page is the default.
+    /// The store link of the game with application id <paramref name="id"/> (escaped into the link). A
+    /// desktop has nothing that opens the stores' own "market:" links, so this is the store's web page.
     /// </summary>
-    public static string StoreLinkFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}";
-
-    /// <summary>The store link of the game with application id <paramref name="id"/> (escaped into the link).</summary>
-    public static string StoreLink(string id) => StoreLinkFormat.Replace("{0}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+    public static string StoreLink(string id) => StoreAddress + "/store/apps/details?id=" + Uri.EscapeDataString(id);
 
     /// <summary>The store link of the game's own page, for rating it.</summary>
     public static string RateLink => StoreLink(ApplicationId);

@@ -51,6 +51,8 @@ public static partial class MainSceneBuilder
         var exit = root.AddComponent<ExitPanel>();
         exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -270), "Yes");
         exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -270), "No");
+        // Other games of ours, below the panel.
+        CrossPromotionBuilder.IconGroup(engine, panel.Transform, new Vector2(0, -ExitPanelSize.Y / 2 - 150), 3);
         root.SetActive(false);
         return root;
     }

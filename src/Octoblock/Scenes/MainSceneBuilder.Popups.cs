@@ -69,6 +69,8 @@ public static partial class MainSceneBuilder
         popup.newHighScoreText.Enabled = false;
         popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButtonSize, "REPLAY", Color4.White,
             popup.OnClickReplay));
+        // Other games of ours, below the panel.
+        CrossPromotionBuilder.IconGroup(engine, content, new Vector2(0, -490 - 150), 3);
     }
 
     private static void BuildConfirmPopup(Engine engine, Transform root)

@@ -22,9 +22,10 @@ public static class ServiceSceneBuilder
         StartupScreens.Canvas(engine, "Service Canvas");
         new SceneObject(engine, "FirebaseManager").AddComponent<FirebaseManager>();
         AdvertsBuilder.Build(engine);
-        // The other services (cache, cross promotion) each get their own object here, before
-        // AppController, so they are awake when the main scene starts. The popups' manager is built
-        // with its popups by the main scene and kept from then on.
+        // The other services each get their own object here, before AppController, so they are awake
+        // when the main scene starts. The popups' manager is built with its popups by the main scene and
+        // kept from then on.
+        CrossPromotionBuilder.BuildServices(engine);
         new SceneObject(engine, "AppController").AddComponent<AppController>();
     }
 }

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+
+namespace Octoblock.Services;
+
+/// <summary>
+/// Knows the games promoted by a configuration downloaded at most once a day, and their icons, downloaded
+/// at most once a week and kept as PNG files in the data directory; the local cache remembers which copies
+/// are fresh. Everything from the network is checked before it is used: a failure leaves the feature empty.
+/// </summary>
+public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromotionManager>
+{
+    /// <summary>The local copy of the configuration, in the data directory.</summary>
+    public const string CONFIG_FILE_PATH = "cross_promotion_config.json";
+
+    /// <summary>How long a downloaded configuration is reused, in seconds.</summary>
+    public const int ConfigLifetime = 86400;
+
+    /// <summary>How long a downloaded icon is reused, in seconds.</summary>
+    public const int IconLifetime = 604800;
+
+    /// <summary>The most games taken from one configuration: each fetches its icon at once.</summary>
+    public const int MaxGames = 32;
+
+    /// <summary>Address of the configuration for the Android store (the one read here).</summary>
+    public string androidConfig = "";
+
+    /// <summary>Address of the configuration for the iOS store.</summary>
+    public string iOSConfig = "";
+
+    /// <summary>Address of the configuration for the Amazon store.</summary>
+    public string amazonConfig = "";
+
+    /// <summary>The promoted games after filtering; empty until a configuration has been read.</summary>
+    public List<CrossPromotionGame> games = new();
+
+    /// <summary>Icon images by icon address.</summary>
+    public Dictionary<string, Sprite> spriteDict = new(StringComparer.Ordinal);
+
+    // Icon addresses whose refusal was already logged, so a refresh every 20 s does not repeat it.
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
+
+    /// <summary>The address of the configuration of the store this build is for.</summary>
+    public string configUrl => androidConfig;
+
+    /// <inheritdoc/>
+    protected override void Start() => LoadConfig();
+
+    /// <summary>A new list of at most <paramref name="max"/> distinct games in random order.</summary>
+    public List<CrossPromotionGame> RandomGames(int max)
+    {
+        var pool = new List<CrossPromotionGame>(games);
+        var result = new List<CrossPromotionGame>();
+        for (int n = 0; n < max; n++)
+        {
+            if (pool.Count == 0) break;
+            int at = Engine.Random.Next(pool.Count);
+            result.Add(pool[at]);
+            pool.RemoveAt(at);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Hands the icon image for <paramref name="url"/> to <paramref name="onSuccess"/>: from memory, from its
+    /// local file while the cache keeps it, else from the web. <paramref name="onError"/> (may be null)
+    /// hears why not.
+    /// </summary>
+    public void LoadSprite(string url, Action<Sprite>? onSuccess, Action<string>? onError)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            onError?.Invoke("Load image error: " + url);
+            return;
+        }
+        if (spriteDict.TryGetValue(url, out var known))
+        {
+            onSuccess?.Invoke(known);
+            return;
+        }
+
+        var localPath = CacheManager.Instance?.Get(url);
+        if (!string.IsNullOrEmpty(localPath) && IsDownloadPath(localPath))
+        {
+            // While the cache keeps the copy there is no going back to the web.
+            GetTexture(new Uri(localPath).AbsoluteUri,
+                _ => ProcessTexture2D(url, localPath, onSuccess, onError),
+                _ => onError?.Invoke("Load image error: " + localPath));
+            return;
+        }
+
+        if (!IsIconAddress(url))
+        {
+            if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} refused: not a web address");
+            onError?.Invoke("Load image error: " + url);
+            return;
+        }
+        GetTexture(url, png =>
+        {
+            var path = IconPath(url);
+            if (path == null || !FileUtils.WriteAllBytes(path, png))
+            {
+                onError?.Invoke("Load image error: " + url);
+                return;
+            }
+            CacheManager.Instance?.Set(url, path, IconLifetime);
+            ProcessTexture2D(url, path, onSuccess, onError);
+        }, _ => onError?.Invoke("Load image error: " + url));
+    }
+
+    private void LoadConfig()
+    {
+        if (string.IsNullOrWhiteSpace(configUrl)) return;
+        var cached = CacheManager.Instance?.Get(configUrl);
+        if (!string.IsNullOrEmpty(cached))
+        {
+            if (IsDownloadPath(cached)) InitConfigJson(FileUtils.ReadAllText(cached));
+            return;
+        }
+
+        HttpGetText(configUrl, json =>
+        {
+            // Only a document that is a configuration is kept: a day of an error page would be a day without games.
+            if (ParseConfig(json, out var problem) == null)
+            {
+                Engine.Log.Warning("Load config error: " + problem);
+                return;
+            }
+            var path = FileUtils.GetWriteablePath(CONFIG_FILE_PATH);
+            if (FileUtils.WriteAllText(path, json)) CacheManager.Instance?.Set(configUrl, path, ConfigLifetime);
+            InitConfigJson(json);
+        }, error => Engine.Log.Warning("Load config error: " + error));
+    }
+
+    private void InitConfigJson(string json)
+    {
+        var config = ParseConfig(json, out var problem);
+        if (config?.games == null)
+        {
+            if (problem != null) Engine.Log.Warning("Load config error: " + problem);
+            return;
+        }
+        var own = AppValues.ApplicationId;
+        var kept = new List<CrossPromotionGame>();
+        foreach (var game in config.games)
+        {
+            // A game without an icon address could never be shown.
+            if (game == null || string.IsNullOrEmpty(game.icon) || string.Equals(game.bundleId, own, StringComparison.Ordinal)) continue;
+            kept.Add(game);
+            if (kept.Count == MaxGames) break;
+        }
+        games = kept;
+        LoadAllIcons();
+    }
+
+    /// <summary>The configuration in <paramref name="json"/>, or null and why (a text that is empty says nothing); never throws.</summary>
+    internal static CrossPromotionConfig? ParseConfig(string json, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            var config = JsonSerializer.Deserialize<CrossPromotionConfig>(json, CacheManager.JsonOptions);
+            if (config == null) problem = "the configuration is null";
+            return config;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            problem = "not a configuration: " + ex.Message;
+            return null;
+        }
+    }
+
+    private void LoadAllIcons()
+    {
+        foreach (var game in games) LoadSprite(game.icon!, null, null);
+    }
+
+    /// <summary>
+    /// Where the icon of <paramref name="url"/> is kept: the part after its last "/" in the data directory;
+    /// null (logged once) when that part cannot be a file name of its own there.
+    /// </summary>
+    internal string? IconPath(string url)
+    {
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        var path = DataFile.IsPlainName(name) ? FileUtils.GetWriteablePath(name) : null;
+        if (path != null && !IsGameFile(name) && !DataDirectory.IsOwnStore(Engine.DataDirectory, path)) return path;
+        if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} refused: {Log.Quote(name)} cannot be a file name of its own in the data directory");
+        return null;
+    }
+
+    // Icons come from the web; a local file only when the configuration itself is one (trying it by hand).
+    private bool IsIconAddress(string url) =>
+        url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+        || (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && configUrl.StartsWith("file://", StringComparison.OrdinalIgnoreCase));
+
+    // The files of the cache, the configuration and the analytics, with their temporary and set-aside copies.
+    private static bool IsGameFile(string name) =>
+        name.StartsWith(CacheManager.CACHE_HOLDER_FILE, StringComparison.OrdinalIgnoreCase)
+        || name.StartsWith(CONFIG_FILE_PATH, StringComparison.OrdinalIgnoreCase)
+        || name.StartsWith(AnalyticsSdk.EventsFileName, StringComparison.OrdinalIgnoreCase);
+
+    // A path kept in the cache is used only if it names a file of the data directory itself.
+    private bool IsDownloadPath(string path) =>
+        Path.IsPathFullyQualified(path)
+        && string.Equals(Path.GetDirectoryName(path), Path.GetFullPath(Engine.DataDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
+        && DataFile.IsPlainName(Path.GetFileName(path));
+
+    private void ProcessTexture2D(string url, string path, Action<Sprite>? onSuccess, Action<string>? onError)
+    {
+        Texture texture;
+        try
+        {
+            texture = Engine.Assets.TextureFromFile(path);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            onError?.Invoke("Load image error: " + path);
+            return;
+        }
+        var sprite = new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), AssetStore.DefaultPixelsPerUnit,
+            new Vector2(0.5f, 0.5f), Path.GetFileNameWithoutExtension(path));
+        spriteDict[url] = sprite;
+        onSuccess?.Invoke(sprite);
+    }
+
+    private void HttpGetText(string url, Action<string>? onSuccess, Action<string>? onError) =>
+        StartRoutine(HttpGetTextCo(url, onSuccess, onError));
+
+    // Hands over the PNG bytes of an image no larger than the icon limits; anything else is an error.
+    private void GetTexture(string url, Action<byte[]>? onSuccess, Action<string>? onError) =>
+        StartRoutine(GetTextureCo(url, onSuccess, onError));
+
+    private IEnumerator HttpGetTextCo(string url, Action<string>? onSuccess, Action<string>? onError)
+    {
+        WebResult? result = null;
+        Engine.Web.Get(url, WebLimits.Document, r => result = r);
+        yield return Wait.Until(() => result != null);
+        if (result!.Ok) onSuccess?.Invoke(FileUtils.DecodeText(result.Body!));
+        else onError?.Invoke(result.Error ?? "failed");
+    }
+
+    private IEnumerator GetTextureCo(string url, Action<byte[]>? onSuccess, Action<string>? onError)
+    {
+        WebResult? result = null;
+        var limits = WebLimits.Icon;
+        Engine.Web.Get(url, limits, r => result = r);
+        yield return Wait.Until(() => result != null);
+        if (!result!.Ok)
+        {
+            onError?.Invoke(result.Error ?? "failed");
+            yield break;
+        }
+        // The downloader checks sizes too; the file written must be a PNG whatever answered.
+        var body = result.Body!;
+        if (!AssetStore.TryReadPngSize(body, out var width, out var height) || width > limits.MaxImageSide || height > limits.MaxImageSide
+            || body.Length > limits.MaxBytes)
+        {
+            onError?.Invoke("not a PNG image within the icon limits");
+            yield break;
+        }
+        onSuccess?.Invoke(body);
+    }
+}
