@@ -22,6 +22,7 @@ public static class Forge
             Icons.Write,
             Ui.Write,
             LoadingBar.Write,
+            MoreGames.Write,
             SoundBank.Write,
             Music.Write,
         ];

@@ -30,6 +30,9 @@ public sealed class Button : Component
         }
     }
 
+    /// <summary>Forgets every click handler.</summary>
+    public void RemoveAllListeners() => OnClick = null;
+
     /// <summary>Clicks the button as a press and release on it would; nothing happens while it is not interactable.</summary>
     public void Click()
     {

@@ -15,6 +15,8 @@ public static partial class MainSceneBuilder
         var exitPop = BuildExitPanel(engine, canvas);
         var back = new SceneObject(engine, "Back Key").AddComponent<ListenBackButton>();
         back.exitPop = exitPop;
+        // Built after the panel, so it is drawn over it: closing it goes back to the question.
+        back.splaceExit = BuildMoreGames(engine, canvas, exitPop.GetComponent<ExitPanel>()!).SceneObject;
         return back;
     }
 

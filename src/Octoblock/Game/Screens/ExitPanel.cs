@@ -4,7 +4,8 @@ using Octoblock.Platform;
 
 namespace Octoblock.Game;
 
-/// <summary>The exit panel: asks whether to quit. Yes quits (the game is saved first), No closes the panel.</summary>
+/// <summary>The exit panel: asks whether to quit. Yes quits (the game is saved first), No closes the panel;
+/// its more-games button, when there is one, opens the more-games screen over it.</summary>
 public sealed class ExitPanel : Component
 {
     /// <summary>The question it asks.</summary>
@@ -19,11 +20,18 @@ public sealed class ExitPanel : Component
     /// <summary>The No button.</summary>
     public Button noButton = null!;
 
+    /// <summary>Shows the more-games screen; none when there are no games to list.</summary>
+    public Button? moreGamesButton;
+
+    /// <summary>The more-games screen.</summary>
+    public SceneObject? splaceExit;
+
     /// <inheritdoc/>
     protected override void Awake()
     {
         yesButton.OnClick += OnYes;
         noButton.OnClick += OnNo;
+        if (moreGamesButton != null) moreGamesButton.OnClick += OnMoreGames;
     }
 
     /// <inheritdoc/>
@@ -34,12 +42,14 @@ public sealed class ExitPanel : Component
         var screen = Engine.Screen;
         var yes = yesButton.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
         var no = noButton.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var more = moreGamesButton?.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
         Engine.Trace.Write("popup", w =>
         {
             w.WriteString("name", TraceName);
             w.WriteStartObject("buttons");
             WriteRect(w, "yes", screen, yes);
             WriteRect(w, "no", screen, no);
+            if (more is { } rect) WriteRect(w, "more_games", screen, rect);
             w.WriteEndObject();
         });
     }
@@ -55,10 +65,14 @@ public sealed class ExitPanel : Component
     {
         yesButton.OnClick -= OnYes;
         noButton.OnClick -= OnNo;
+        if (moreGamesButton != null) moreGamesButton.OnClick -= OnMoreGames;
     }
 
     /// <summary>Quits the game, saving it first.</summary>
     public void OnYes() => ListenBackButton.QuitApp(Engine);
+
+    /// <summary>Opens the more-games screen over the panel.</summary>
+    public void OnMoreGames() => splaceExit?.SetActive(true);
 
     /// <summary>Closes the panel; play goes on.</summary>
     public void OnNo() => SceneObject.SetActive(false);

@@ -1,0 +1,87 @@
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+/// <summary>A downloaded image becomes a texture file of the caller's naming, inside the data directory only.</summary>
+public sealed class DownloadedImageTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("octoblock-image-").FullName;
+    private string Data => Path.Combine(root, "data");
+
+    public DownloadedImageTests() => Directory.CreateDirectory(Data);
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    // A JPEG's start, an application segment, then a baseline frame header of 300 × 200.
+    private static readonly byte[] Jpeg =
+        [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x4A, 0x46, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0xC8, 0x01, 0x2C, 0x03];
+
+    public static TheoryData<byte[], string?, int, int> Bodies => new()
+    {
+        // body, file extension (null: refused), width, height
+        { FakeWeb.Png(96, 64), ".png", 96, 64 },
+        { FakeWeb.Png(1024, 1024), ".png", 1024, 1024 },
+        { Jpeg, ".jpg", 300, 200 },
+        { FakeWeb.Png(1025, 8), null, 0, 0 },
+        { FakeWeb.Png(8, 4096), null, 0, 0 },
+        { FakeWeb.Png(0, 8), null, 0, 0 },
+        { FakeWeb.Png(-1, 8), null, 0, 0 },
+        { FakeWeb.Png(96, 64)[..20], null, 0, 0 },
+        { Jpeg[..12], null, 0, 0 },
+        { "<html>not an image</html>"u8.ToArray(), null, 0, 0 },
+        { [], null, 0, 0 },
+        { [0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 1, 0, 1, 0], null, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Only_PNG_and_JPEG_within_1024_pixels_become_textures(byte[] body, string? extension, int width, int height)
+    {
+        var texture = DownloadedImage.Save(Data, "icon_1", body, out var error);
+        if (extension == null)
+        {
+            Assert.Null(texture);
+            Assert.NotNull(error);
+            Assert.Empty(Directory.GetFiles(Data));
+            return;
+        }
+        Assert.NotNull(texture);
+        Assert.Null(error);
+        Assert.Equal(Path.Combine(Data, "icon_1" + extension), texture.Path);
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        Assert.Equal(body, File.ReadAllBytes(texture.Path));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../icon")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("icon.png")]
+    [InlineData("icon\0")]
+    [InlineData("ic on")]
+    [InlineData("icône")]
+    public void A_name_that_is_not_plain_is_refused(string name)
+    {
+        Assert.Null(DownloadedImage.Save(Data, name, FakeWeb.Png(8, 8), out var error));
+        Assert.Equal("not a plain file name", error);
+        Assert.Equal([Data], Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_name_is_replaced_and_its_target_left_alone()
+    {
+        var outside = Path.Combine(root, "outside.txt");
+        File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(Path.Combine(Data, "icon_1.png"), outside);
+
+        var texture = DownloadedImage.Save(Data, "icon_1", FakeWeb.Png(8, 8), out _);
+
+        Assert.NotNull(texture);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(texture.Path).LinkTarget);
+        Assert.Equal(FakeWeb.Png(8, 8), File.ReadAllBytes(texture.Path));
+    }
+}
