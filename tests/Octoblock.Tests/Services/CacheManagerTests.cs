@@ -6,7 +6,7 @@ public sealed class CacheManagerTests : IDisposable
 {
     private readonly DataFolder folder = new();
     private readonly ManualClock clock = new();
-    private readonly FakeWeb web = new();
+    private readonly ServedWeb web = new();
     private PromoRun run;
 
     public CacheManagerTests()

@@ -7,7 +7,7 @@ namespace Octoblock.Tests.Services;
 
 public sealed class CrossPromotionSceneTests : IDisposable
 {
-    private readonly FakeWeb web = new();
+    private readonly ServedWeb web = new();
     private readonly HeadlessHost host;
     private readonly string savedConfig = AppValues.CrossPromotionAndroidConfig;
 

@@ -9,7 +9,7 @@ public sealed class CrossPromotionTests : IDisposable
     private const string Own = "com.octoblock.puzzle";
     private readonly DataFolder folder = new();
     private readonly ManualClock clock = new();
-    private readonly FakeWeb web = new();
+    private readonly ServedWeb web = new();
     private readonly (byte[] Bytes, int Width, int Height) png = PromoRun.Png();
     private PromoRun run;
 
@@ -103,7 +103,7 @@ public sealed class CrossPromotionTests : IDisposable
     public void A_failed_or_garbage_configuration_leaves_the_feature_empty_with_one_line_and_nothing_kept(string logged, string? body)
     {
         run.Dispose();
-        var failing = new FakeWeb(); // answers 404 to what it does not serve
+        var failing = new ServedWeb(); // answers 404 to what it does not serve
         if (body != null) failing.Serve(PromoRun.ConfigUrl, body);
         run = new PromoRun(folder.Path, clock, failing);
         run.Settle();

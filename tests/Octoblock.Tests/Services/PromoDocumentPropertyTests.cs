@@ -18,7 +18,7 @@ public sealed class PromoDocumentPropertyTests : IDisposable
 
     public PromoDocumentPropertyTests()
     {
-        run = new PromoRun(folder.Path, new ManualClock(), new FakeWeb());
+        run = new PromoRun(folder.Path, new ManualClock(), new ServedWeb());
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ internal sealed class ManualClock : TimeProvider
 /// Downloads answered from a table, a frame later through the engine's queue as the real downloader does;
 /// file:// addresses are read from disk. A held address answers only when released.
 /// </summary>
-internal sealed class FakeWeb : IWebRequests
+internal sealed class ServedWeb : IWebRequests
 {
     private readonly Dictionary<string, byte[]> bodies = new(StringComparer.Ordinal);
     private readonly List<(string Url, Action Answer)> held = new();
@@ -75,7 +75,7 @@ internal sealed class PromoRun : IDisposable
 {
     public const string ConfigUrl = "https://promo.test/config.json";
 
-    public PromoRun(string dataDirectory, ManualClock clock, FakeWeb web, string configUrl = ConfigUrl)
+    public PromoRun(string dataDirectory, ManualClock clock, ServedWeb web, string configUrl = ConfigUrl)
     {
         TestWorld.Reset();
         Web = web;
@@ -98,7 +98,7 @@ internal sealed class PromoRun : IDisposable
 
     public Engine Engine => Host.Engine;
 
-    public FakeWeb Web { get; }
+    public ServedWeb Web { get; }
 
     public CacheManager Cache { get; }
 
