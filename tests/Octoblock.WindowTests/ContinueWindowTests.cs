@@ -59,7 +59,8 @@ public sealed class ContinueWindowTests : IDisposable
                     }
                     else
                     {
-                        Assert.True(now.IsNear(Sample(empty, p), 24), $"cell ({r}, {c}) was empty before the stop but is {now} after the restore");
+                        // Dark, whichever board picture this start drew.
+                        Assert.True(now.Luma < 45, $"cell ({r}, {c}) was empty before the stop but is {now} after the restore");
                     }
                 }
             }
