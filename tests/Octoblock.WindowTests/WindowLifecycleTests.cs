@@ -15,6 +15,9 @@ public sealed class WindowLifecycleTests
     public void Shows_the_board_then_pauses_and_quits_cleanly(string ending, string reason)
     {
         using var game = GameProcess.Start();
+        // By the first deal the intro's frame bars are nearly home; before it the top bar slides through
+        // the backdrop's sample point and can be taken for it.
+        game.WaitForEvent("deal", ExitTimeout);
 
         var shot = game.Screenshot($"startup-{ending.Replace(' ', '-').ToLowerInvariant()}");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
