@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
@@ -6,7 +7,8 @@ namespace Octoblock.Game;
 /// The back key (Escape, the mouse's back button), handled at most once per <see cref="Guard"/> seconds of
 /// game time and by game state: in play it shows the exit panel, at home it quits, otherwise nothing. An
 /// open more-games screen is closed instead. While a piece is held the key is the piece's (it goes back to
-/// the tray) and is not counted here.
+/// the tray) and is not counted here; so is it while a popup is open, which the exit panel would only hide
+/// behind.
 /// </summary>
 public sealed class ListenBackButton : Component
 {
@@ -19,7 +21,7 @@ public sealed class ListenBackButton : Component
     /// <summary>The exit panel, shown by the back key during play.</summary>
     public SceneObject? exitPop;
 
-    /// <summary>The more-games screen; none is built yet, and while it is missing the key acts by state only.</summary>
+    /// <summary>The more-games screen; an open one is closed by the key. Without one the key acts by state only.</summary>
     public SceneObject? splaceExit;
 
     /// <inheritdoc/>
@@ -27,6 +29,7 @@ public sealed class ListenBackButton : Component
     {
         if (!Engine.Keyboard.BackPressed || Time.Time - time <= Guard) return;
         if (MainObjControl.Instant is { } registry && registry.planeViewCrt.state != PlaneView.State.Free) return;
+        if (UIManager.Instance is { AnyOpen: true }) return;
 
         if (splaceExit != null && splaceExit.ActiveSelf)
         {

@@ -20,6 +20,17 @@ public sealed class UIManager : DontDestroyMonoSingleon<UIManager>
     /// <summary>Closes the popup of class <typeparamref name="T"/>; nothing happens without one.</summary>
     public void HidePopup<T>() where T : UIPopup => GetPopup<T>()?.Hide();
 
+    /// <summary>True while any popup is open (opening, shown or closing).</summary>
+    public bool AnyOpen
+    {
+        get
+        {
+            foreach (var popup in popups)
+                if (popup.SceneObject.ActiveSelf) return true;
+            return false;
+        }
+    }
+
     /// <summary>True when a popup of class <typeparamref name="T"/> is there to be opened.</summary>
     public bool Has<T>() where T : UIPopup => GetPopup<T>() != null;
 

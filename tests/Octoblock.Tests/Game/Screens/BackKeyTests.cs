@@ -109,6 +109,23 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
+    public void While_a_popup_is_open_the_back_key_opens_no_exit_panel_behind_it()
+    {
+        StartGame();
+        var popups = Octoblock.Toolkit.UIManager.Instance!;
+        popups.ShowNotify("Hello", null);
+        host.Step();
+        PressBack();
+        Assert.False(ExitPop.ActiveSelf);
+        Assert.Equal(-1f, Back.time);
+
+        popups.HidePopup<Octoblock.Toolkit.NotifyPopup>();
+        host.Advance(0.5); // closed
+        PressBack();
+        Assert.True(ExitPop.ActiveSelf);
+    }
+
+    [Fact]
     public void While_a_piece_is_held_the_back_key_is_the_pieces_and_opens_nothing()
     {
         StartGame();
