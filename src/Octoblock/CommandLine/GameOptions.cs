@@ -32,4 +32,8 @@ public sealed record GameOptions
 
     /// <summary>Whether to run the same frame without a window.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The end of a game to store for this and later runs: true the full game-over screen, false the
+    /// end popup; null leaves the stored choice as it is.</summary>
+    public bool? FullEndScreen { get; init; }
 }

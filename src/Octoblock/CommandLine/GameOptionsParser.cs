@@ -45,6 +45,7 @@ public static class GameOptionsParser
             Autoplay = result.GetValue(flags.Autoplay),
             Mute = result.GetValue(flags.Mute),
             Headless = result.GetValue(flags.Headless),
+            FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
         });
     }
 
@@ -77,6 +78,14 @@ public static class GameOptionsParser
             && seconds > 0 && double.IsFinite(seconds))
             return seconds;
         token.AddError($"--quit-after must be a positive number of seconds, not '{text}'.");
+        return null;
+    }
+
+    private static string? ParseEndScreen(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (text is "popup" or "full") return text;
+        token.AddError($"--end-screen must be popup or full, not '{text}'.");
         return null;
     }
 
@@ -131,6 +140,13 @@ public static class GameOptionsParser
             Description = "Run the same frames without a window (tests and benchmarks)",
         };
 
+        public readonly Option<string?> EndScreen = new("--end-screen")
+        {
+            Description = "How a game ends, kept for later runs: popup (the end popup, the default) or full (the full game-over screen)",
+            HelpName = "popup|full",
+            CustomParser = ParseEndScreen,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -139,7 +155,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Autoplay, Mute, Headless })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Autoplay, Mute, Headless, EndScreen })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

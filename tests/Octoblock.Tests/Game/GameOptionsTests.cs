@@ -26,6 +26,8 @@ public class GameOptionsTests
         { "whole seconds", ["--quit-after", "30"], new GameOptions { QuitAfter = 30 } },
         { "tiny seconds", ["--quit-after", "0.001"], new GameOptions { QuitAfter = 0.001 } },
         { "path with spaces", ["--data-dir", "my games/ob"], new GameOptions { DataDir = "my games/ob" } },
+        { "full end screen", ["--end-screen", "full"], new GameOptions { FullEndScreen = true } },
+        { "end popup", ["--end-screen=popup"], new GameOptions { FullEndScreen = false } },
     };
 
     [Theory]
@@ -60,6 +62,7 @@ public class GameOptionsTests
     [InlineData("stray", "--mute", "stray")]      // stray argument
     [InlineData("@args.txt", "@args.txt")]        // no response files
     [InlineData("maybe", "--mute=maybe")]
+    [InlineData("screen", "--end-screen", "screen")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -77,7 +80,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--autoplay", "--mute", "--headless", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--autoplay", "--mute", "--headless", "--end-screen", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
