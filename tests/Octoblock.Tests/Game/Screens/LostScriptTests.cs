@@ -210,12 +210,14 @@ public sealed class LostScriptTests
         var lost = Lost;
         f.Score.scoreInt = 40;
         lost.GameOver(false);
+        // The button shows the stored switch (on) as the screen opens.
+        Assert.True(lost.soundToggle!.IsOn);
         Assert.True(f.Host.RunUntil(() => lost.IsFullyShown, 2, Frame));
 
         f.Press(lost.GetButton("sound")!);
         Assert.Equal(1, f.Engine.Prefs.GetInt("Sound"));
         Assert.False(MainAudio.isSoundOn);
-        Assert.False(lost.soundToggle!.IsOn);
+        Assert.False(lost.soundToggle.IsOn);
         Assert.False(f.Score.soundToggle!.IsOn);
         f.Press(lost.GetButton("sound")!);
         Assert.Equal(0, f.Engine.Prefs.GetInt("Sound"));
