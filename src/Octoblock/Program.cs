@@ -63,6 +63,7 @@ public static class Program
                 TraceFile = options.TraceFile,
                 Web = new HttpWebRequests(),
             });
+            if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

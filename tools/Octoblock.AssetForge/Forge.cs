@@ -21,6 +21,7 @@ public static class Forge
             Effects.Write,
             Icons.Write,
             Ui.Write,
+            GameOverArt.Write,
             LoadingBar.Write,
             MoreGames.Write,
             SoundBank.Write,

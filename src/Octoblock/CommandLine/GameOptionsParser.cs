@@ -47,6 +47,7 @@ public static class GameOptionsParser
             Headless = result.GetValue(flags.Headless),
             CrossPromoUrl = result.GetValue(flags.CrossPromoUrl),
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
+            FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
         });
     }
 
@@ -94,6 +95,14 @@ public static class GameOptionsParser
         token.AddError($"{flag} must be an http, https or file address, not '{text}'.");
         return null;
     };
+
+    private static string? ParseEndScreen(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (text is "popup" or "full") return text;
+        token.AddError($"--end-screen must be popup or full, not '{text}'.");
+        return null;
+    }
 
     // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
     private sealed class Flags
@@ -160,6 +169,13 @@ public static class GameOptionsParser
             CustomParser = ParseAddress("--more-games-url"),
         };
 
+        public readonly Option<string?> EndScreen = new("--end-screen")
+        {
+            Description = "How a game ends, kept for later runs: popup (the end popup, the default) or full (the full game-over screen)",
+            HelpName = "popup|full",
+            CustomParser = ParseEndScreen,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -168,7 +184,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

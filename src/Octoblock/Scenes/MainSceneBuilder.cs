@@ -6,7 +6,7 @@ namespace Octoblock.Scenes;
 
 /// <summary>
 /// Builds the main scene and sets every value its objects need. The parts for the board, the pieces,
-/// the score panel, the clear particles, the frame intro, the back key and the popups live in the other files of this class, each
+/// the score panel, the clear particles, the frame intro, the game-over screen, the back key and the popups live in the other files of this class, each
 /// named after its part; this file builds the camera and the canvas and hands them to the parts.
 /// </summary>
 public static partial class MainSceneBuilder
@@ -59,6 +59,7 @@ public static partial class MainSceneBuilder
         BuildPieces(engine, registry, camera);
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         BuildRateAndLike(engine, mainCanvas.inGameScript);
+        registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
         BuildBackKey(engine, canvasObject.Transform);

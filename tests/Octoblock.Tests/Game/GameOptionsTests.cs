@@ -29,6 +29,8 @@ public class GameOptionsTests
         { "web addresses", ["--cross-promo-url", "http://127.0.0.1:8765/config.json", "--more-games-url", "https://example.com/list?id="],
           new GameOptions { CrossPromoUrl = "http://127.0.0.1:8765/config.json", MoreGamesUrl = "https://example.com/list?id=" } },
         { "file address", ["--cross-promo-url", "file:///tmp/config.json"], new GameOptions { CrossPromoUrl = "file:///tmp/config.json" } },
+        { "full end screen", ["--end-screen", "full"], new GameOptions { FullEndScreen = true } },
+        { "end popup", ["--end-screen=popup"], new GameOptions { FullEndScreen = false } },
     };
 
     [Theory]
@@ -69,6 +71,7 @@ public class GameOptionsTests
     [InlineData("stray", "--mute", "stray")]      // stray argument
     [InlineData("@args.txt", "@args.txt")]        // no response files
     [InlineData("maybe", "--mute=maybe")]
+    [InlineData("screen", "--end-screen", "screen")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -86,7 +89,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));

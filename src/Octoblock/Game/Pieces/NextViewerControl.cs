@@ -40,6 +40,9 @@ public sealed class NextViewerControl : Component
     /// <summary>Slot 2's blocks of the deal being made.</summary>
     public List<CubeUnit> listUnit2 = new();
 
+    /// <summary>The full-screen game-over screen, opened instead of the end popup when the player chose it; may be null.</summary>
+    public LostScript? lostScript;
+
     /// <summary>Prepares the deal lists.</summary>
     public void Preload()
     {
@@ -153,7 +156,9 @@ public sealed class NextViewerControl : Component
         // A game that is over must not be offered at the next start.
         Grid.ClearSavedGame();
         TraceEvents.GameOver(MainCanvas.CurrentScore());
-        StartRoutine(WaitSwitch(true));
+        // The screen runs the same gray-out and delays itself.
+        if (lostScript != null && Engine.Prefs.GetInt(LostScript.EndScreenKey) == 1) lostScript.GameOver(true);
+        else StartRoutine(WaitSwitch(true));
     }
 
     /// <summary>True when no non-empty slot's piece fits anywhere; every slot is examined afresh.</summary>

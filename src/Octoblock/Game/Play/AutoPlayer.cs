@@ -8,8 +8,8 @@ namespace Octoblock.Game;
 /// Plays the game through the player's own input path: it presses a tray slot, glides the pointer
 /// until the piece's anchor is over the chosen cell and lets go, choosing drops with
 /// <see cref="PlacementPlanner"/>. Popups are answered through the same pointer, on the button a player
-/// would press: Yes to a question, replay on the end popup (whose closing starts the next game), close or
-/// later on the prompts. A full-screen advert is closed with its close button first.
+/// would press: Yes to a question, replay on the end popup (whose closing starts the next game) and on the
+/// full-screen game-over screen, close or later on the prompts. A full-screen advert is closed with its close button first.
 /// </summary>
 public sealed class AutoPlayer : Component, IPointerDriver
 {
@@ -23,6 +23,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
     private UIPopup? waitedOn;
     private float waitedFor;
     private float advertShown = -1;
+    private float screenShownFor;
 
     /// <summary>Seconds the pointer takes to carry a piece to its cell.</summary>
     public float moveTime = 0.3f;
@@ -71,8 +72,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     public bool Drive(PointerInput input)
     {
         Step(Engine.Time.DeltaTime);
-        // While a popup waits for its answer the player's own pointer may answer it first.
-        if (waitedOn != null && !pointer.Busy) return false;
+        // While a popup or the game-over screen waits for its answer the player's own pointer may answer it first.
+        if ((waitedOn != null || screenShownFor > 0) && !pointer.Busy) return false;
         pointer.Feed(input, Engine.Time.DeltaTime);
         return true;
     }
@@ -82,6 +83,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
         if (CloseAdvert(dt)) return;
         phaseTime += dt;
         if (AnswerPopups(dt)) return;
+        if (AnswerGameOverScreen(dt)) return;
         var registry = MainObjControl.Instant;
         if (registry == null || MainState.state != MainState.State.Ingame)
         {
@@ -171,6 +173,30 @@ public sealed class AutoPlayer : Component, IPointerDriver
         }
         Press(button);
         if (popup is EndPopup) CountReplay();
+        return true;
+    }
+
+    /// <summary>Presses replay on the full-screen game-over screen once it has been fully open for
+    /// <see cref="replayDelay"/>, as on the end popup; true while the screen is open.</summary>
+    private bool AnswerGameOverScreen(float dt)
+    {
+        var screen = MainObjControl.Instant?.nextViewerCtr.lostScript;
+        if (screen == null || !screen.IsFullyShown || !screen.IsActiveAndEnabled)
+        {
+            screenShownFor = 0;
+            return false;
+        }
+        screenShownFor += dt;
+        if (screenShownFor < replayDelay || screen.GetButton("replay") is not { } button) return true;
+        if (pointer.Down)
+        {
+            pointer.Release();
+            return true;
+        }
+        Press(button);
+        // Should the press not go through, it is tried again after another delay.
+        screenShownFor = float.Epsilon;
+        CountReplay();
         return true;
     }
 
