@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Octoblock.Game;
 using Octoblock.Platform;
 
 namespace Octoblock.Services;
@@ -86,21 +87,13 @@ public sealed class SplaceExit : Component
     protected override void OnEnable()
     {
         if (!Engine.Trace.Enabled || closeButton == null) return;
-        var close = closeButton.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        var screen = Engine.Screen;
-        Engine.Trace.Write("popup", w =>
-        {
-            w.WriteString("name", TraceName);
-            w.WriteStartObject("buttons");
-            WriteRect(w, "close", screen, close);
-            w.WriteEndObject();
-        });
+        TraceEvents.Popup(TraceName, [("close", TraceEvents.WindowRect(Engine.Screen, closeButton))]);
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (Engine.Trace.Enabled && !SceneObject.IsDestroyed) Engine.Trace.Write("popup_closed", w => w.WriteString("name", TraceName));
+        if (!SceneObject.IsDestroyed) TraceEvents.PopupClosed(TraceName);
     }
 
     /// <inheritdoc/>
@@ -222,17 +215,5 @@ public sealed class SplaceExit : Component
             text.Append(char.IsControl(c) ? ' ' : c);
         }
         return text.ToString();
-    }
-
-    private static void WriteRect(Utf8JsonWriter w, string name, Screen screen, RectF rect)
-    {
-        var a = screen.ToWindow(new Vector2(rect.X, rect.Y));
-        var b = screen.ToWindow(new Vector2(rect.Right, rect.Bottom));
-        w.WriteStartObject(name);
-        w.WriteNumber("x", MathF.Round(a.X, 1));
-        w.WriteNumber("y", MathF.Round(a.Y, 1));
-        w.WriteNumber("w", MathF.Round(b.X - a.X, 1));
-        w.WriteNumber("h", MathF.Round(b.Y - a.Y, 1));
-        w.WriteEndObject();
     }
 }

@@ -80,6 +80,17 @@ public static class TraceEvents
         });
     }
 
+    /// <summary>Where <paramref name="button"/> is drawn, in window pixels (empty when it has no rectangle).</summary>
+    public static RectF WindowRect(Screen screen, Component button)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(button);
+        var r = button.SceneObject.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+        var topLeft = screen.ToWindow(new System.Numerics.Vector2(r.X, r.Y));
+        var bottomRight = screen.ToWindow(new System.Numerics.Vector2(r.Right, r.Bottom));
+        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
     /// <summary>A popup has fully closed.</summary>
     public static void PopupClosed(string name)
     {

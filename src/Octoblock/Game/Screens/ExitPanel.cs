@@ -40,24 +40,19 @@ public sealed class ExitPanel : Component
         if (!Engine.Trace.Enabled) return;
         // As the popups are traced: its name and where each button is drawn, so a test can press them.
         var screen = Engine.Screen;
-        var yes = yesButton.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        var no = noButton.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        var more = moreGamesButton?.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        Engine.Trace.Write("popup", w =>
+        var buttons = new List<(string Name, RectF Rect)>
         {
-            w.WriteString("name", TraceName);
-            w.WriteStartObject("buttons");
-            WriteRect(w, "yes", screen, yes);
-            WriteRect(w, "no", screen, no);
-            if (more is { } rect) WriteRect(w, "more_games", screen, rect);
-            w.WriteEndObject();
-        });
+            ("yes", TraceEvents.WindowRect(screen, yesButton)),
+            ("no", TraceEvents.WindowRect(screen, noButton)),
+        };
+        if (moreGamesButton != null) buttons.Add(("more_games", TraceEvents.WindowRect(screen, moreGamesButton)));
+        TraceEvents.Popup(TraceName, buttons);
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (Engine.Trace.Enabled && !SceneObject.IsDestroyed) Engine.Trace.Write("popup_closed", w => w.WriteString("name", TraceName));
+        if (!SceneObject.IsDestroyed) TraceEvents.PopupClosed(TraceName);
     }
 
     /// <inheritdoc/>
@@ -76,16 +71,4 @@ public sealed class ExitPanel : Component
 
     /// <summary>Closes the panel; play goes on.</summary>
     public void OnNo() => SceneObject.SetActive(false);
-
-    private static void WriteRect(Utf8JsonWriter w, string name, Screen screen, RectF rect)
-    {
-        var a = screen.ToWindow(new Vector2(rect.X, rect.Y));
-        var b = screen.ToWindow(new Vector2(rect.Right, rect.Bottom));
-        w.WriteStartObject(name);
-        w.WriteNumber("x", MathF.Round(a.X, 1));
-        w.WriteNumber("y", MathF.Round(a.Y, 1));
-        w.WriteNumber("w", MathF.Round(b.X - a.X, 1));
-        w.WriteNumber("h", MathF.Round(b.Y - a.Y, 1));
-        w.WriteEndObject();
-    }
 }

@@ -100,13 +100,7 @@ public class UIPopup : Component
         if (!Engine.Trace.Enabled) return;
         var screen = Engine.Screen;
         var rects = new List<(string Name, RectF Rect)>(buttons.Count);
-        foreach (var (name, button) in buttons)
-        {
-            var r = button.SceneObject.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
-            var topLeft = screen.ToWindow(new System.Numerics.Vector2(r.X, r.Y));
-            var bottomRight = screen.ToWindow(new System.Numerics.Vector2(r.Right, r.Bottom));
-            rects.Add((name, new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y)));
-        }
+        foreach (var (name, button) in buttons) rects.Add((name, TraceEvents.WindowRect(screen, button)));
         TraceEvents.Popup(GetType().Name, rects);
     }
 }
