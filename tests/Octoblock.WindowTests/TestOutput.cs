@@ -33,6 +33,17 @@ public static class TestOutput
         }
     }
 
+    /// <summary>The sample web server, built next to the test assembly (the test project references it).</summary>
+    public static string SampleServerAssembly
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Octoblock.SampleServer.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("The sample server is not built next to the window tests", path);
+            return path;
+        }
+    }
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
