@@ -29,6 +29,9 @@ public static class Program
             case "startup":
                 StartupBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
                 return 0;
+            case "web" when args.Length >= 3:
+                WebBench.Run(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
+                return 0;
             case "scale":
                 BenchmarkRunner.Run<ScaleBenchmark>(args: args[1..]);
                 return 0;
@@ -41,7 +44,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [RUNS]|alloc|game-alloc|sim|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [RUNS]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|scale|all]");
                 return 2;
         }
     }
