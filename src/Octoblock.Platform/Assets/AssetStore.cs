@@ -82,12 +82,7 @@ public sealed class AssetStore
     /// </summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
-        width = height = 0;
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        ReadOnlySpan<byte> ihdr = [(byte)'I', (byte)'H', (byte)'D', (byte)'R'];
-        if (data.Length < 24 || !data[..8].SequenceEqual(signature) || !data[12..16].SequenceEqual(ihdr)) return false;
-        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        (width, height) = ImageHeader.IsPng(data) && ImageHeader.Size(data) is { } size ? size : (0, 0);
         return width > 0 && height > 0;
     }
 

@@ -66,34 +66,8 @@ public static class DownloadedImage
     /// <summary>Width and height from a PNG's IHDR or a JPEG's frame header; null for anything else.</summary>
     internal static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data, out string extension)
     {
-        extension = "";
-        ReadOnlySpan<byte> png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (data.Length >= 24 && data[..8].SequenceEqual(png) && data.Slice(12, 4).SequenceEqual("IHDR"u8))
-        {
-            extension = ".png";
-            return (BinaryPrimitives.ReadInt32BigEndian(data[16..]), BinaryPrimitives.ReadInt32BigEndian(data[20..]));
-        }
-        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8) return null;
-        // Walk the markers up to the first start-of-frame, which carries the size.
-        int at = 2;
-        while (at + 4 <= data.Length)
-        {
-            if (data[at] != 0xFF) return null;
-            byte marker = data[at + 1];
-            if (marker == 0xFF) { at++; continue; }
-            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; }
-            int length = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 2)..]);
-            if (length < 2) return null;
-            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
-            if (frame)
-            {
-                if (at + 9 > data.Length) return null;
-                extension = ".jpg";
-                return (BinaryPrimitives.ReadUInt16BigEndian(data[(at + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]));
-            }
-            if (marker is 0xD9 or 0xDA) return null;
-            at += 2 + length;
-        }
-        return null;
+        var size = ImageHeader.Size(data);
+        extension = size == null ? "" : ImageHeader.IsPng(data) ? ".png" : ".jpg";
+        return size;
     }
 }

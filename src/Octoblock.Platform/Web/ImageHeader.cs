@@ -7,6 +7,9 @@ internal static class ImageHeader
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>True when the bytes start with the PNG signature.</summary>
+    public static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature);
+
     /// <summary>Width and height, or null when the bytes do not start as a PNG or a baseline or progressive JPEG.</summary>
     public static (int Width, int Height)? Size(ReadOnlySpan<byte> data)
     {
