@@ -6,28 +6,16 @@ namespace Octoblock.Services;
 public static class AdmobUtils
 {
     /// <summary>Loads an interstitial for <paramref name="unitId"/>; <paramref name="onSuccess"/> gets it once loaded.</summary>
-    public static void LoadInterstitial(string unitId, Action<InterstitialAdvert>? onSuccess, Action? onError)
-    {
-        string msg = "LoadInterstitial," + unitId;
-        var ad = new InterstitialAdvert(Network(), unitId);
-        ad.Loaded += () =>
-        {
-            Log(msg + ",Success");
-            onSuccess?.Invoke(ad);
-        };
-        ad.FailedToLoad += error =>
-        {
-            Log(msg + ",Error," + error);
-            onError?.Invoke();
-        };
-        ad.Load(AdvertRequest.Default);
-    }
+    public static void LoadInterstitial(string unitId, Action<InterstitialAdvert>? onSuccess, Action? onError) =>
+        Load("LoadInterstitial," + unitId, new InterstitialAdvert(Network(), unitId), onSuccess, onError);
 
     /// <summary>Loads a rewarded video for <paramref name="unitId"/>; <paramref name="onSuccess"/> gets it once loaded.</summary>
-    public static void LoadRewarded(string unitId, Action<RewardedAdvert>? onSuccess, Action? onError)
+    public static void LoadRewarded(string unitId, Action<RewardedAdvert>? onSuccess, Action? onError) =>
+        Load("LoadRewarded," + unitId, new RewardedAdvert(Network(), unitId), onSuccess, onError);
+
+    // One line for the outcome of either load: the message, then ",Success" or ",Error," and why.
+    private static void Load<T>(string msg, T ad, Action<T>? onSuccess, Action? onError) where T : FullScreenAdvert
     {
-        string msg = "LoadRewarded," + unitId;
-        var ad = new RewardedAdvert(Network(), unitId);
         ad.Loaded += () =>
         {
             Log(msg + ",Success");
