@@ -9,6 +9,22 @@ public static class Blocks
     /// <summary>Gray steps per colour: step 0 is full colour, the last one fully gray.</summary>
     public const int Steps = 7;
 
+    /// <summary>How far step s of <see cref="Steps"/> is from its colour: 0 full colour, 1 neutral gray.</summary>
+    public static double GrayAmount(int s)
+    {
+        // The colour drains fast: the game never shows the last step, so the ones before it must
+        // already read as gray, and even the mildest level it uses is clearly not the full colour.
+        double left = 1 - s / (double)(Steps - 1);
+        return 1 - left * left * Math.Sqrt(left);
+    }
+
+    /// <summary>Brightness of step s: the grays also dim a little, so blocks of one colour end at different grays.</summary>
+    public static double GrayDim(int s)
+    {
+        double t = s / (double)(Steps - 1);
+        return 1 - 0.2 * t * t;
+    }
+
     /// <summary>Writes BlockAlias/block_{colour}_{step:00}.png for every colour and step.</summary>
     public static void Write(string outDir)
     {
@@ -17,8 +33,8 @@ public static class Blocks
             for (int s = 0; s < Steps; s++)
             {
                 var canvas = Draw(Palette.Blocks[c]);
-                double t = s / (double)(Steps - 1);
-                canvas.Map(px => px.Desaturate(t));
+                double gray = GrayAmount(s), dim = GrayDim(s);
+                canvas.Map(px => px.Desaturate(gray).Scale(dim));
                 PngWriter.Save(canvas, Path.Combine(outDir, "BlockAlias", $"block_{c}_{s:00}.png"));
             }
         }
