@@ -23,19 +23,20 @@ public static partial class MainSceneBuilder
         intro.partLeft = FramePart(engine, "Frame/frame_left.png", "Frame Left", root, new Vector3(-bar, 0, 0));
         intro.partRight = FramePart(engine, "Frame/frame_right.png", "Frame Right", root, new Vector3(bar, 0, 0));
 
-        // Corner pieces cover the ends of the bars; the glows sit behind the board's corners.
+        // The corner bosses cap the bar ends, so they are the group that ends fully opaque; the glows
+        // behind the board's corners are the group that stays a little dimmed.
         var corners = new[] { new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, -1), new Vector2(-1, -1) };
         intro.listSprites1 = new SpriteRenderer[corners.Length];
         intro.listSprites2 = new SpriteRenderer[corners.Length];
         for (int i = 0; i < corners.Length; i++)
         {
             var at = new Vector3(corners[i] * bar, 0);
-            var corner = SpriteObject(engine, assets.Sprite($"Decor/decor1_{i}.png"), $"Decor1 {i}", GameDefine.cornerDecorLayer, root.Transform);
-            corner.Transform.LocalPosition = at;
-            intro.listSprites1[i] = corner;
             var glow = SpriteObject(engine, assets.Sprite($"Decor/decor2_{i}.png"), $"Decor2 {i}", GameDefine.glowDecorLayer, root.Transform);
             glow.Transform.LocalPosition = at;
-            intro.listSprites2[i] = glow;
+            intro.listSprites1[i] = glow;
+            var corner = SpriteObject(engine, assets.Sprite($"Decor/decor1_{i}.png"), $"Decor1 {i}", GameDefine.cornerDecorLayer, root.Transform);
+            corner.Transform.LocalPosition = at;
+            intro.listSprites2[i] = corner;
         }
         return intro;
     }

@@ -11,10 +11,11 @@ public static class Boards
 
     private const int Margin = 16, Cell = 64;
 
-    // Top and bottom tints of each mood: navy, deep teal, plum. All stay dark so blocks carry the colour.
+    // Top and bottom tints of each mood: navy, deep teal, plum. All stay dark so blocks carry the colour;
+    // the navy sits well below the navy backdrop so the board still stands out from it.
     private static readonly (Rgba Top, Rgba Bottom)[] Moods =
     [
-        (Rgba.Hex("#1E2852"), Rgba.Hex("#141B3C")),
+        (Rgba.Hex("#131A40"), Rgba.Hex("#0A0F2A")),
         (Rgba.Hex("#15373D"), Rgba.Hex("#0D252B")),
         (Rgba.Hex("#35203F"), Rgba.Hex("#22142B")),
     ];
@@ -65,8 +66,15 @@ public static class Boards
         };
         canvas.Fill(slots, inset);
 
+        // A raised lip all round, so an edge with no bar over it still looks finished.
+        var edge = Shapes.RoundRect(Size / 2.0, Size / 2.0, Size / 2.0, Size / 2.0, 14);
+        var lip = Shapes.Grow(edge, -1.5);
+        canvas.Fill(Shapes.Subtract(edge, Shapes.Grow(edge, -7)), (x, y) => top.Mix(bottom, y / Size).Scale(0.45));
+        Paint lipFace = (x, y) => top.Mix(bottom, y / Size).Mix(Rgba.Hex("#8C9AD0"), 0.24);
+        canvas.Fill(Shapes.Subtract(lip, Shapes.Grow(edge, -6)), Bevel.Raised(lip, 4.5, lipFace, 0.4));
+
         // Round the board's own corners so it sits softly inside the frame.
-        canvas.Clip(Shapes.RoundRect(Size / 2.0, Size / 2.0, Size / 2.0, Size / 2.0, 14));
+        canvas.Clip(edge);
         return canvas;
     }
 

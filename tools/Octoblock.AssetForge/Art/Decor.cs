@@ -3,49 +3,44 @@ using Octoblock.AssetForge.Raster;
 
 namespace Octoblock.AssetForge.Art;
 
-/// <summary>Corner ornaments (group 1) and soft white glow lights (group 2).</summary>
+/// <summary>Corner bosses (decor1) and soft white glow lights (decor2).</summary>
 public static class Decor
 {
     /// <summary>Writes Decor/decor1_0..3.png (corners: top left, top right, bottom right, bottom left) and Decor/decor2_0..3.png.</summary>
     public static void Write(string outDir)
     {
+        // One boss for all four corners: it is round and lit from the top left wherever it sits.
         for (int i = 0; i < 4; i++)
         {
-            PngWriter.Save(Corner(i), Path.Combine(outDir, "Decor", $"decor1_{i}.png"));
+            PngWriter.Save(Corner(), Path.Combine(outDir, "Decor", $"decor1_{i}.png"));
         }
 
-        Func<double, double, double>[] glows = [RoundGlow, CrossFlare, RingGlow, Sparkle];
+        Func<double, double, double>[] glows = [RoundGlow, CrossFlare, Halo, Sparkle];
         for (int i = 0; i < glows.Length; i++)
         {
             PngWriter.Save(Glow(glows[i]), Path.Combine(outDir, "Decor", $"decor2_{i}.png"));
         }
     }
 
-    // An L bracket with a gem, turned a quarter per corner; lighting stays top left for all four.
-    private static Canvas Corner(int index)
+    // A round boss with a gem, centred on the board's corner. It caps the end of the side bar, so the
+    // corner reads as finished whether or not the top and bottom bars are there; lighting stays top left.
+    private static Canvas Corner()
     {
         var canvas = new Canvas(48, 48);
-        double turn = index * DetMath.Pi / 2;
-        Sdf Turn(Sdf s) => Shapes.Rotate(s, 24, 24, turn);
-        var bracket = Turn(Shapes.Union(
-            Shapes.Segment(9, 9, 42, 9, 4.5),
-            Shapes.Segment(9, 9, 9, 42, 4.5)));
-        var plate = Turn(Shapes.Circle(15, 15, 10.5));
-        var shape = Shapes.Union(bracket, plate);
-        var body = Shapes.Grow(shape, -1.3);
-        var gem = Turn(Shapes.Circle(15, 15, 4.8));
-        double gx = 15, gy = 15;
-        for (int k = 0; k < index; k++)
-        {
-            (gx, gy) = (48 - gy, gx);
-        }
+        const double c = 24;
+        var boss = Shapes.Circle(c, c, 17.5);
+        var body = Shapes.Grow(boss, -1.4);
+        var groove = Shapes.Circle(c, c, 10.5);
+        var gem = Shapes.Circle(c, c, 6.6);
 
-        canvas.Fill(shape, Rgba.Hex("#0C1128"));
-        Paint metal = (x, y) => Rgba.Hex("#46548A").Mix(Rgba.Hex("#C3CFF0"), DetMath.Saturate(0.9 - (x + y) / 80));
-        canvas.Fill(body, Bevel.Raised(body, 2.5, metal, 0.45));
-        canvas.Fill(Shapes.Grow(gem, 1.2), Rgba.Hex("#0C1128"));
-        canvas.Fill(gem, (x, y) => Rgba.Hex("#38C8F0").Mix(Rgba.Hex("#1A5BA8"), DetMath.Saturate((x - gx + y - gy + 6) / 12)));
-        canvas.Fill(Shapes.Circle(gx - 1.8, gy - 1.8, 1.6), Rgba.White.WithAlpha(0.9));
+        canvas.Fill(boss, Rgba.Hex("#0C1128"));
+        Paint metal = (x, y) => Rgba.Hex("#46548A").Mix(Rgba.Hex("#C3CFF0"), DetMath.Saturate(0.95 - (x + y - 2 * c + 34) / 68));
+        canvas.Fill(body, Bevel.Raised(body, 3, metal, 0.45));
+        // A sunken ring around the gem, lit on its lower right as insets are.
+        canvas.Fill(groove, (x, y) => Bevel.Shade(metal(x, y).Scale(0.72), -0.35 * Bevel.Facing(groove, x, y) * DetMath.Saturate(2 + groove(x, y))));
+        canvas.Fill(Shapes.Grow(gem, 1.3), Rgba.Hex("#0C1128"));
+        canvas.Fill(gem, (x, y) => Rgba.Hex("#38C8F0").Mix(Rgba.Hex("#1A5BA8"), DetMath.Saturate((x + y - 2 * c + 8) / 16)));
+        canvas.Fill(Shapes.Circle(c - 2.4, c - 2.4, 2), Rgba.White.WithAlpha(0.9));
         return canvas;
     }
 
@@ -71,10 +66,12 @@ public static class Decor
         return core + 0.8 * streaks + 0.35 * DetMath.Exp(-(x * x + y * y) / 0.15);
     }
 
-    private static double RingGlow(double x, double y)
+    // A wide soft halo: behind the board's corner only its outer part shows, so any crisp ring there
+    // would read as a hard crescent.
+    private static double Halo(double x, double y)
     {
         double r = Shapes.Length(x, y);
-        return 0.9 * DetMath.Exp(-Sq((r - 0.55) / 0.1)) + 0.3 * DetMath.Exp(-r * r / 0.05);
+        return 0.42 * DetMath.Exp(-Sq((r - 0.4) / 0.24)) + 0.3 * DetMath.Exp(-r * r / 0.06);
     }
 
     private static double Sparkle(double x, double y)
