@@ -36,6 +36,7 @@ public static class BalanceBench
 
         Console.WriteLine($"balance: {games} seeded games per bot on {path} ({started.Elapsed.TotalSeconds:F1} s)");
         Console.WriteLine($"levels below {string.Join(", ", table.levelData.Select(l => l.Score.ToString("N0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine("blocks per drawn piece by level " + string.Join(", ", table.levelData.Select(l => MeanBlocks(table, l).ToString("F2", CultureInfo.InvariantCulture))));
         Console.WriteLine("bot      | placements p10 / median / p90 | score p10 / median / p90 | level median (max) | deals with no order for all three (first ten)");
         var g = Summary.Of(greedy);
         var p = Summary.Of(planner);
@@ -52,6 +53,18 @@ public static class BalanceBench
             ["games"] = games,
         };
         Console.WriteLine(JsonSerializer.Serialize(json));
+    }
+
+    /// <summary>The blocks a drawn piece has on average at a level, from its weights.</summary>
+    private static double MeanBlocks(PattemTableObj table, LevelData level)
+    {
+        double total = 0, blocks = 0;
+        for (int i = 0; i < level.weight.Length; i++)
+        {
+            total += level.weight[i];
+            blocks += level.weight[i] * PattemCreater.Offsets(table.listPattemsInfor[i]).Length;
+        }
+        return total > 0 ? blocks / total : 0;
     }
 
     /// <summary>What one game came to.</summary>

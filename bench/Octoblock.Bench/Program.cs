@@ -42,6 +42,7 @@ public static class Program
                 AllocationProbe.Run();
                 GameBench.Allocation();
                 GameBench.SimulationSpeed();
+                BalanceBench.Run(400, null);
                 FrameHarness.Run();
                 FrameHarness.RunEightLineClear();
                 BenchmarkRunner.Run<ScaleBenchmark>();

@@ -205,7 +205,8 @@ public sealed class PattemTableTests
         { Json(Single, Level(9, "[1,1]")), "level 0 has 2 weights for 1 pieces" },
         { Json(Single, Level(9, "[-1]")), "negative weight -1 at index 0" },
         { Json(Single, Level(50, "[1]") + "," + Level(20, "[1]")), "levels must ascend" },
-        { Json(Single + ",{\"type\":\"I0\",\"grid\":[\"11000\"]}", Level(9, "[3,1]")), "level 0's last weighted piece 1 (I0) has weight 1, which the draw never reaches" },
+        // Trailing zeros as the catalogue's late pieces have them: the weight of 1 before them is the last drawn.
+        { Json(Single + ",{\"type\":\"I0\",\"grid\":[\"11000\"]},{\"type\":\"I1\",\"grid\":[\"11100\"]}", Level(9, "[3,1,0]")), "level 0's last weighted piece 1 (I0) has weight 1, which the draw never reaches" },
     };
 
     [Theory]
