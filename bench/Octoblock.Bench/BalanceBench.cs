@@ -285,6 +285,17 @@ public static class BalanceBench
             return BitOperations.PopCount(~b & three);
         }
 
+        /// <summary>
+        /// How a board left by a plan is worth: ten a cleared line, less four a hole (closed on four sides), two a
+        /// pocket (closed on three or four) and one for every side where a filled cell meets an empty one, so
+        /// ragged empty space costs and open rectangles, where big pieces still go, are kept.
+        /// </summary>
+        private static int Worth(ulong b, int lines, int holes)
+        {
+            int edges = BitOperations.PopCount((b ^ (b >> 1)) & ~Col7) + BitOperations.PopCount((b ^ (b >> 8)) & ~Row7);
+            return lines * LineWorth - 4 * holes - 2 * Pockets(b) - edges;
+        }
+
         private static readonly int[][] Orders = { new[] { 0, 1, 2 }, new[] { 0, 2, 1 }, new[] { 1, 0, 2 }, new[] { 1, 2, 0 }, new[] { 2, 0, 1 }, new[] { 2, 1, 0 } };
 
         /// <summary>True when some order and placements put all three pieces on the board.</summary>
@@ -305,9 +316,8 @@ public static class BalanceBench
         }
 
         /// <summary>
-        /// The drops to make: the most pieces placed, then the best of ten points a cleared line less one per hole
-        /// (closed on four sides) and one per pocket (closed on three or four) left; ties go to the first order and
-        /// the lowest cells, so a seed always plays the same game.
+        /// The drops to make: the most pieces placed, then the best <see cref="Worth"/> of the board they leave;
+        /// ties go to the first order and the lowest cells, so a seed always plays the same game.
         /// </summary>
         public static Plan Best(ulong board, (int Row, int Col)[][] tray)
         {
@@ -341,7 +351,7 @@ public static class BalanceBench
                     // A leaf: all three placed, or the next piece fits nowhere.
                     if (depth < best.Placed) return;
                     int holes = Holes(b);
-                    int value = lines * LineWorth - holes - Pockets(b);
+                    int value = Worth(b, lines, holes);
                     if (depth == best.Placed && value <= best.Value) return;
                     best = (depth, value, lines, holes);
                     bestPath = path.Take(depth).ToList();
