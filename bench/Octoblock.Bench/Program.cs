@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Octoblock.Bench;
 
-/// <summary>Benchmarks: `frame`, `clear8` and `startup` (window), `alloc`, `game-alloc`, `sim` and `scale` (headless), or `all`.</summary>
+/// <summary>Benchmarks: `frame`, `clear8` and `startup` (window), `alloc`, `game-alloc`, `sim`, `balance` and `scale` (headless), or `all`.</summary>
 public static class Program
 {
     /// <summary>Runs the named benchmarks.</summary>
@@ -32,6 +32,9 @@ public static class Program
             case "web" when args.Length >= 3:
                 WebBench.Run(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
                 return 0;
+            case "balance":
+                BalanceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400, args.Length > 2 ? args[2] : null);
+                return 0;
             case "scale":
                 BenchmarkRunner.Run<ScaleBenchmark>(args: args[1..]);
                 return 0;
@@ -39,12 +42,13 @@ public static class Program
                 AllocationProbe.Run();
                 GameBench.Allocation();
                 GameBench.SimulationSpeed();
+                BalanceBench.Run(400, null);
                 FrameHarness.Run();
                 FrameHarness.RunEightLineClear();
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [RUNS]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [RUNS]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

@@ -108,10 +108,13 @@ public sealed class NextViewer : Component
         ScalePattem();
     }
 
+    /// <summary>False for the types that stay as drawn in the tray: O0, O1 and I3.</summary>
+    public static bool Turns(Types type) => type is not (Types.O0 or Types.O1 or Types.I3);
+
     /// <summary>Turns the piece a number of quarter turns clockwise; O0, O1 and I3 never turn.</summary>
     public void RotatePattem(int numberRotate)
     {
-        if (myType is Types.O0 or Types.O1 or Types.I3)
+        if (!Turns(myType))
         {
             rotateTime = 0;
             return;

@@ -28,17 +28,20 @@ public sealed class PattemCreater : Component
     protected override void Awake()
     {
         listPattemsInfor = pattemDataSave.listPattemsInfor;
-        foreach (var entry in listPattemsInfor)
-        {
-            int count = 0;
-            foreach (bool cell in entry.grid) if (cell) count++;
-            var offsets = new Vec2[count];
-            int n = 0;
-            for (int k = 0; k < entry.grid.Length; k++)
-                if (entry.grid[k]) offsets[n++] = new Vec2(k / PattemTableObj.RowWidth, k % PattemTableObj.RowWidth);
-            // A type listed twice throws here: the catalogue is broken and the loader should have said so.
-            dataInfor.Add(entry.type, offsets);
-        }
+        // A type listed twice throws here: the catalogue is broken and the loader should have said so.
+        foreach (var entry in listPattemsInfor) dataInfor.Add(entry.type, Offsets(entry));
+    }
+
+    /// <summary>The cell offsets of an entry's blocks in element order (lowest row first, then leftmost): the first is the anchor.</summary>
+    public static Vec2[] Offsets(PattemInfor entry)
+    {
+        int count = 0;
+        foreach (bool cell in entry.grid) if (cell) count++;
+        var offsets = new Vec2[count];
+        int n = 0;
+        for (int k = 0; k < entry.grid.Length; k++)
+            if (entry.grid[k]) offsets[n++] = new Vec2(k / PattemTableObj.RowWidth, k % PattemTableObj.RowWidth);
+        return offsets;
     }
 
     /// <summary>

@@ -135,6 +135,10 @@ public sealed class PattemTableObj
                 total += level.weight[k];
             }
             if (total > int.MaxValue) return $"level {i}'s weights add up to more than {int.MaxValue}.";
+            // The draw's top value stops one short of the last weighted piece's share: a weight of 1 there is never drawn.
+            int last = Array.FindLastIndex(level.weight, w => w > 0);
+            if (last > 0 && level.weight[last] == 1)
+                return $"level {i}'s last weighted piece {last} ({listPattemsInfor[last].type}) has weight 1, which the draw never reaches; give it 2 or more.";
             if (i > 0 && level.Score < levelData[i - 1].Score)
                 return $"level {i}'s Score {level.Score} is below level {i - 1}'s {levelData[i - 1].Score}; levels must ascend.";
         }

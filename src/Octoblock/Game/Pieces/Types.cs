@@ -15,7 +15,7 @@ public enum Types
     I1 = 4,
     /// <summary>4 blocks in 4 × 1: ####.</summary>
     I2 = 5,
-    /// <summary>5 blocks in 5 × 1: #####.</summary>
+    /// <summary>9 blocks in 5 × 5: ..#.. / ..#.. / ##### / ..#.. / ..#..; it never turns, so its shape looks the same turned.</summary>
     I3 = 6,
     /// <summary>3 blocks in 2 × 2: #. / ##.</summary>
     L0 = 7,
@@ -53,6 +53,6 @@ public enum Types
     New8 = 23,
     /// <summary>8 blocks in 3 × 3: ### / #.# / ###.</summary>
     New9 = 24,
-    /// <summary>9 blocks in 5 × 5: ..#.. / ..#.. / ##### / ..#.. / ..#...</summary>
+    /// <summary>5 blocks in 5 × 1: #####; it turns, so the long line comes upright too.</summary>
     New10 = 25,
 }

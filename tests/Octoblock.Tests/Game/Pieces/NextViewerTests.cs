@@ -150,6 +150,18 @@ public sealed class NextViewerTests
     }
 
     [Fact]
+    public void The_long_line_stands_upright_after_one_turn_and_lies_again_after_two()
+    {
+        using var f = new PiecesFixture();
+        var upright = f.Put(0, Types.New10, 1).listBlock;
+        Assert.Equal(5, upright.Count);
+        Assert.Single(upright.Select(b => b.indexCol).Distinct());
+        Assert.Equal(5, upright.Select(b => b.indexRow).Distinct().Count());
+        var flat = f.Put(0, Types.New10, 2).listBlock;
+        Assert.Single(flat.Select(b => b.indexRow).Distinct());
+    }
+
+    [Fact]
     public void While_growing_in_the_blocks_stand_as_if_a_tenth_larger()
     {
         using var f = new PiecesFixture();

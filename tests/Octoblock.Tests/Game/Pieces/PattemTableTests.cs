@@ -107,33 +107,60 @@ public sealed class PattemTableTests
     }
 
     [Fact]
-    public void At_every_level_of_the_shipped_catalogue_the_draw_yields_each_weighted_piece_and_no_unweighted_one()
+    public void At_every_level_of_the_shipped_catalogue_the_draw_yields_each_piece_near_its_weight_and_no_unweighted_one()
     {
         var table = Shipped();
         using var host = new HeadlessHost(seed: 3);
         host.Engine.MakeCurrent();
+        const int draws = 200_000;
         int score = 0;
         foreach (var level in table.levelData)
         {
-            // About 200 draws per unit of weight: a piece of weight 1 shows up some 200 times.
-            int draws = level.weight.Sum() * 200;
             var drawn = new Dictionary<Types, int>();
             for (int n = 0; n < draws; n++)
             {
                 var type = table.GetFixedRandomType(score);
                 drawn[type] = drawn.GetValueOrDefault(type) + 1;
             }
+            double total = level.weight.Sum();
             for (int i = 0; i < level.weight.Length; i++)
             {
                 var type = table.listPattemsInfor[i].type;
                 int seen = drawn.GetValueOrDefault(type);
-                if (level.weight[i] > 0)
-                    Assert.True(seen > 0, $"scores from {score}: {type} has weight {level.weight[i]} and is never drawn");
-                else if (i > 0)
-                    Assert.True(seen == 0, $"scores from {score}: {type} has weight 0 and was drawn {seen} times");
+                if (level.weight[i] == 0)
+                {
+                    if (i > 0) Assert.True(seen == 0, $"scores from {score}: {type} has weight 0 and was drawn {seen} times");
+                    continue;
+                }
+                // The draw may shift one unit of weight between the first and the last weighted piece; a tenth
+                // of the share and the sampling noise cover that, a lost or doubled piece is far outside.
+                double share = level.weight[i] / total, sigma = Math.Sqrt(share * (1 - share) / draws);
+                Assert.True(Math.Abs((double)seen / draws - share) <= share / 10 + 5 * sigma,
+                    $"scores from {score}: {type} has weight {level.weight[i]} of {total} ({share:P2}) and came {(double)seen / draws:P2} of the draws");
             }
             score = level.Score;
         }
+    }
+
+    [Fact]
+    public void The_types_that_never_turn_look_the_same_turned_and_the_long_line_turns()
+    {
+        var table = Shipped();
+        static HashSet<(int, int)> Normal(IEnumerable<(int R, int C)> cells)
+        {
+            var list = cells.ToList();
+            int r0 = list.Min(c => c.R), c0 = list.Min(c => c.C);
+            return list.Select(c => (c.R - r0, c.C - c0)).ToHashSet();
+        }
+        foreach (var piece in table.listPattemsInfor)
+        {
+            var cells = Enumerable.Range(0, piece.grid.Length).Where(k => piece.grid[k]).Select(k => (R: k / 5, C: k % 5)).ToList();
+            bool same = Normal(cells).SetEquals(Normal(cells.Select(c => (-c.C, c.R))));
+            if (!NextViewer.Turns(piece.type)) Assert.True(same, $"{piece.type} never turns but its shape changes when turned");
+        }
+        var lines = table.listPattemsInfor.Where(p => p.grid.Length == 5 && p.grid.All(b => b)).Select(p => p.type).ToList();
+        Assert.Equal(new[] { Types.New10 }, lines);
+        Assert.True(NextViewer.Turns(Types.New10));
     }
 
     private static double Expected(PattemTableObj table, LevelData level, Func<int, double> of)
@@ -148,7 +175,7 @@ public sealed class PattemTableTests
         var table = PattemTableObj.FromJson("""
             { "listPattemsInfor": [ { "type": "O0", "grid": ["10000"] },
                                     { "type": "T0", "grid": ["01000", "11100"] } ],
-              "levelData": [ { "level": "Level_1", "Score": 10, "weight": [1, 1] } ] }
+              "levelData": [ { "level": "Level_1", "Score": 10, "weight": [1, 2] } ] }
             """);
         var t0 = table.listPattemsInfor[1].grid;
         // Element k is row k / 5 from the bottom: the picture's last line is row 0.
@@ -178,6 +205,8 @@ public sealed class PattemTableTests
         { Json(Single, Level(9, "[1,1]")), "level 0 has 2 weights for 1 pieces" },
         { Json(Single, Level(9, "[-1]")), "negative weight -1 at index 0" },
         { Json(Single, Level(50, "[1]") + "," + Level(20, "[1]")), "levels must ascend" },
+        // Trailing zeros as the catalogue's late pieces have them: the weight of 1 before them is the last drawn.
+        { Json(Single + ",{\"type\":\"I0\",\"grid\":[\"11000\"]},{\"type\":\"I1\",\"grid\":[\"11100\"]}", Level(9, "[3,1,0]")), "level 0's last weighted piece 1 (I0) has weight 1, which the draw never reaches" },
     };
 
     [Theory]
