@@ -64,6 +64,7 @@ public static partial class MainSceneBuilder
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
         BuildBackKey(engine, canvasObject.Transform);
+        BuildPausedLayer(engine);
         FitCamera(camera, scaler);
     }
 

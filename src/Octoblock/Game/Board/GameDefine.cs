@@ -43,6 +43,10 @@ public static class GameDefine
     /// <summary>The backdrop filling the screen, under everything.</summary>
     public const int backdropLayer = -30;
 
+    /// <summary>Canvas order of the "Paused" layer: over the game's canvas and its popups
+    /// (<c>MainSceneBuilder.PopupSortOrder</c>).</summary>
+    public const int pausedLayerOrder = 50;
+
     /// <summary>Opacity of a tray piece that fits nowhere.</summary>
     public const float pattemDarkAlpha = 0.38f;
 
