@@ -47,6 +47,8 @@ public sealed class HeldPieceFeedbackTests
         Assert.Equal(8, DrawnLights(f));
         // Over the board's blocks, under the piece in hand.
         var light = f.Grid.lineHighlight!.LightOf(2, 0)!;
+        Assert.Equal(f.Grid.grid[2, 0]!.Transform.Position, light.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(3.5f, -1.5f, 0), f.Grid.lineHighlight.LightOf(2, 7)!.Transform.Position);
         Assert.True(light.SortingOrder > f.Grid.grid[2, 0]!.render.SortingOrder);
         Assert.True(light.SortingOrder < f.Plane.listBlock[0].render.SortingOrder);
 
@@ -54,8 +56,10 @@ public sealed class HeldPieceFeedbackTests
         Assert.Empty(LitCells(f));
         Assert.Equal(0, DrawnLights(f));
 
+        int objects = f.Engine.Objects.Count;
         f.DragTo(2, 5);
         Assert.Equal(8, LitCells(f).Length);
+        Assert.Equal(objects, f.Engine.Objects.Count); // the same lights, switched on again
         f.Host.Release();
         f.Host.Step(PiecesFixture.Step);
         Assert.Empty(LitCells(f));
@@ -104,6 +108,10 @@ public sealed class HeldPieceFeedbackTests
         At(4, 7, tinted: true, "half off the board's right edge");
         At(1, 1, tinted: false, "free again");
         At(-2, 1, tinted: false, "down below the board");
+        At(-1, 3, tinted: true, "its upper row on the board's bottom row");
+        At(1, -1, tinted: true, "its right column on the board's left column");
+        At(8, 3, tinted: false, "just above the board");
+        At(3, 8, tinted: false, "just right of the board");
         Assert.False(f.Plane.groundAcepted);
         At(2, 3, tinted: true, "the block again, its lower row");
 

@@ -8,18 +8,9 @@ namespace Octoblock.Tests.Game.Score;
 /// clear of several lines.</summary>
 public sealed class DropFeedbackTests
 {
-    // Row 3 and column 3 full but for their shared cell: a single block there clears two lines.
-    private static readonly string[] Cross =
-    {
-        "...X....",
-        "...X....",
-        "...X....",
-        "...X....",
-        "XXX.XXXX",
-        "...X....",
-        "...X....",
-        "...X....",
-    };
+    /// <summary>Row <paramref name="row"/> and column 3 full but for their shared cell: a single block there clears two lines.</summary>
+    private static string[] Cross(int row) =>
+        Enumerable.Range(0, 8).Select(line => 7 - line == row ? "XXX.XXXX" : "...X....").ToArray();
 
     private static FloatingText[] PlayingPoints(PiecesFixture f) =>
         f.Plane.dropFeedback!.points.Where(p => p.IsPlaying).ToArray();
@@ -45,13 +36,13 @@ public sealed class DropFeedbackTests
         Assert.Equal(new Vector3(6 - 3.5f, 2 - 3.5f, 0), shown.Transform.Position);
         Assert.False(f.Plane.dropFeedback!.word.IsPlaying);
 
-        var seen = new List<(double At, float Y, float Alpha)>();
+        var seen = new List<(double At, float Y, float Alpha, float Scale)>();
         while (shown.IsPlaying && f.Host.Time - dropped < 3)
         {
+            seen.Add((f.Host.Time - dropped, shown.Transform.Position.Y, shown.text.Alpha, shown.Transform.LocalScale.X));
             f.Host.Step(PiecesFixture.Step);
-            seen.Add((f.Host.Time - dropped, shown.Transform.Position.Y, shown.text.Alpha));
         }
-        double gone = seen[^1].At;
+        double gone = f.Host.Time - dropped;
         Assert.InRange(gone, 0.85, 0.95);
         Assert.False(shown.SceneObject.ActiveSelf);
 
@@ -59,10 +50,15 @@ public sealed class DropFeedbackTests
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i].Y >= seen[i - 1].Y, $"the points sank at {seen[i].At:F3} s");
         Assert.True(seen[^1].Y - (2 - 3.5f) >= 1f, $"the points rose only {seen[^1].Y - (2 - 3.5f)} units");
         Assert.All(seen.Where(s => s.At <= 0.45), s => Assert.Equal(1f, s.Alpha));
+        // They pop in from smaller, a little past full size at most, and then keep their size.
+        Assert.True(seen[0].Scale < 0.9f, $"the points start at scale {seen[0].Scale}");
+        Assert.All(seen, s => Assert.InRange(s.Scale, 0.3f, 1.25f));
+        Assert.All(seen.Where(s => s.At >= 0.2), s => Assert.Equal(1f, s.Scale, 4));
         // Then it fades through the frames, not in one jump.
         var fading = seen.Where(s => s.At > 0.45 && s.At < gone).Select(s => s.Alpha).ToArray();
         Assert.True(fading.Count(a => a is > 0.1f and < 0.9f) >= 10, $"the fade went {string.Join(", ", fading)}");
         for (int i = 1; i < fading.Length; i++) Assert.True(fading[i] <= fading[i - 1]);
+        Assert.True(seen[^1].Alpha < 0.1f, $"the points vanished at alpha {seen[^1].Alpha}");
     }
 
     [Fact]
@@ -98,7 +94,7 @@ public sealed class DropFeedbackTests
     public void A_double_clear_says_so_over_the_board_and_swells_the_score_while_the_count_up_keeps_its_time()
     {
         using var f = new PiecesFixture();
-        f.Fill(Cross);
+        f.Fill(Cross(3));
         f.Put(0, Types.O0);
         f.Frames(30);
         f.Drop(0, 3, 3);
@@ -108,25 +104,44 @@ public sealed class DropFeedbackTests
         Assert.True(word.IsPlaying);
         Assert.Equal(DropFeedback.WordFor(2), word.text.Content);
         Assert.Equal("+31", Assert.Single(PlayingPoints(f)).text.Content);
-        // Centred on the board, clear of the points, which start on cell (3, 3) at y = -0.5.
-        var at = word.Transform.Position;
-        Assert.Equal(0, at.X);
-        Assert.True(Math.Abs(at.Y - -0.5f) >= 1f && Math.Abs(at.Y) <= 4f, $"the word is at y = {at.Y}");
 
-        float widest = 1f;
+        float widest = 1f, narrowest = 1f;
         string? labelAt144 = null;
         while (f.Host.Time - dropped < 1.6)
         {
             f.Host.Step(0.01f);
             widest = MathF.Max(widest, ScoreScale(f).X);
+            narrowest = MathF.Min(narrowest, ScoreScale(f).X);
             if (labelAt144 == null && f.Host.Time - dropped >= 1.44) labelAt144 = f.Score.scoreTxt.Content;
         }
-        Assert.True(widest >= 1.15f, $"the score swelled only to {widest}");
+        // A swell that reads, not one that fills the panel, and never a shrink.
+        Assert.InRange(widest, 1.15f, 1.4f);
+        Assert.Equal(1f, narrowest);
         Assert.Equal(Vector3.One, ScoreScale(f));
         // 31 points count in steps of 2: 16 steps, so the label shows 31 at 0.2 + 16 × 0.08 = 1.48 s.
         Assert.Equal("30", labelAt144);
         Assert.Equal("31", f.Score.scoreTxt.Content);
         Assert.False(word.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void The_word_of_a_double_clear_sits_over_the_board_beside_the_points(int row)
+    {
+        using var f = new PiecesFixture();
+        f.Fill(Cross(row));
+        f.Put(0, Types.O0);
+        f.Frames(30);
+        f.Drop(0, row, 3);
+
+        var word = f.Plane.dropFeedback!.word.Transform.Position;
+        float points = row - 3.5f;
+        // Centred across the board, within its rows, a cell or two from where the points start.
+        Assert.Equal(0, word.X);
+        Assert.InRange(word.Y, -3.5f, 3.5f);
+        Assert.InRange(MathF.Abs(word.Y - points), 1f, 2f);
     }
 
     [Fact]
