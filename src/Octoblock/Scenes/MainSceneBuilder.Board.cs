@@ -45,6 +45,7 @@ public static partial class MainSceneBuilder
         grid.nonGray = 0.3f;
         grid.halfGray = 0.65f;
         grid.fullGray = 1f;
+        grid.lineHighlight = BuildLineHighlight(engine);
 
         registry.grid = grid;
         registry.colorControl = colours;

@@ -46,6 +46,39 @@ public class WorldDrawingTests
         Assert.Equal(new[] { low.Color, midA.Color, midB.Color, top.Color }, tints);
     }
 
+    [Fact]
+    public void A_world_text_is_centred_on_its_cell_sized_in_cells_and_drawn_by_order_over_its_shadow()
+    {
+        var (host, _) = HostWithCamera();
+        using var _h = host;
+        var so = new SceneObject("points");
+        so.Transform.LocalPosition = new Vector3(3 - 3.5f, 2 - 3.5f, 0);
+        var text = so.AddComponent<TextRenderer>();
+        text.Content = "+13";
+        text.Size = 0.75f;
+        text.SortingOrder = 12;
+        text.Color = new Color4(1, 1, 1, 0.5f);
+        text.ShadowColor = new Color4(0, 0, 0, 0.8f);
+        var under = Sprite(host, "burst", 10, Vector3.Zero);
+
+        host.Engine.BuildDrawList();
+        var commands = host.Engine.DrawList.Commands.ToArray();
+        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Text, DrawKind.Text }, commands.Select(c => c.Kind));
+        var shadow = commands[1];
+        var face = commands[2];
+        // 60 pixels a cell: cell (2, 3) is centred at (240, 480), letters 45 pixels high.
+        Assert.Equal(new Vector2(240, 480), new Vector2(face.Destination.X + face.Destination.Width / 2, face.Destination.Y + face.Destination.Height / 2));
+        Assert.Equal(45f, face.FontSize, 3);
+        Assert.Equal("+13", face.Text);
+        Assert.Equal(0.4f, shadow.Tint.A, 4); // the shadow fades with the text
+        Assert.True(shadow.Destination.Y > face.Destination.Y, "the shadow is not below the text");
+
+        text.Alpha = 0;
+        host.Engine.BuildDrawList();
+        Assert.Equal(DrawKind.Sprite, Assert.Single(host.Engine.DrawList.Commands.ToArray()).Kind);
+        Assert.NotNull(under);
+    }
+
     [Theory]
     [InlineData(0, 0, 60, 600)]
     [InlineData(7, 7, 480, 180)]

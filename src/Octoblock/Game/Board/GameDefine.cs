@@ -7,6 +7,9 @@ public static class GameDefine
     // The interface canvas (score panel, popups) is drawn over all of them, and the engine's overlays
     // over the canvas.
 
+    /// <summary>The points and words of a drop, over the particles, so they read through a burst.</summary>
+    public const int feedbackTextLayer = 12;
+
     /// <summary>Clear particles, over every block.</summary>
     public const int particleLayer = 10;
 
@@ -15,6 +18,9 @@ public static class GameDefine
 
     /// <summary>Blocks flying back to their tray slot: under the dragged piece, over the board.</summary>
     public const int homeLayer = 4;
+
+    /// <summary>The lights over the lines a drop would complete: over the board's blocks, under any piece in flight.</summary>
+    public const int lineHighlightLayer = 2;
 
     /// <summary>Drawing order given back to blocks when they leave the drag; every block rests here.</summary>
     public const int freeLayer = 0;
@@ -36,6 +42,10 @@ public static class GameDefine
 
     /// <summary>The backdrop filling the screen, under everything.</summary>
     public const int backdropLayer = -30;
+
+    /// <summary>Canvas order of the "Paused" layer: over the game's canvas and its popups
+    /// (<c>MainSceneBuilder.PopupSortOrder</c>).</summary>
+    public const int pausedLayerOrder = 50;
 
     /// <summary>Opacity of a tray piece that fits nowhere.</summary>
     public const float pattemDarkAlpha = 0.38f;

@@ -46,6 +46,9 @@ public sealed partial class Grid
         }
     }
 
+    /// <summary>Lights over the previewed lines; none where the scene has no lights.</summary>
+    public LineHighlight? lineHighlight;
+
     private readonly bool[,] test = new bool[PreviewSize, PreviewSize];
     private readonly List<int> deletedCols = new();
 
@@ -67,8 +70,16 @@ public sealed partial class Grid
 
         for (int k = 0; k < PreviewSize; k++)
         {
-            if (PreviewCompletesRow(k)) ChangeSpriteFillRow(k, data);
-            if (PreviewCompletesCol(k)) ChangeSpriteFillCol(k, data);
+            if (PreviewCompletesRow(k))
+            {
+                ChangeSpriteFillRow(k, data);
+                lineHighlight?.ShowRow(k);
+            }
+            if (PreviewCompletesCol(k))
+            {
+                ChangeSpriteFillCol(k, data);
+                lineHighlight?.ShowCol(k);
+            }
         }
     }
 
@@ -81,10 +92,15 @@ public sealed partial class Grid
             grid[record.cubeRow, record.cubeCol]?.SetSprite(record.data);
         }
         listLight.Clear();
+        lineHighlight?.Hide();
     }
 
     /// <summary>Forgets the preview without touching any block (the recoloured blocks are bursting).</summary>
-    public void ClearListLight() => listLight.Clear();
+    public void ClearListLight()
+    {
+        listLight.Clear();
+        lineHighlight?.Hide();
+    }
 
     /// <summary>Recolours every block of a row, remembering each one's colour the first time.</summary>
     public void ChangeSpriteFillRow(int row, SpriteData data)

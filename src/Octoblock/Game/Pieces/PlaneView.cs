@@ -5,7 +5,7 @@ using Octoblock.Platform;
 namespace Octoblock.Game;
 
 /// <summary>The drag controller: a copy of the touched piece follows the pointer, snaps to cells and drops.</summary>
-public sealed class PlaneView : Component
+public sealed partial class PlaneView : Component
 {
     /// <summary>Drag states.</summary>
     public enum State
@@ -114,6 +114,7 @@ public sealed class PlaneView : Component
     /// <inheritdoc/>
     protected override void Update()
     {
+        StepShake();
         Drag();
         CheckPlace();
     }
@@ -129,6 +130,7 @@ public sealed class PlaneView : Component
         CurrentCell.R = OffBoard;
         CurrentCell.C = OffBoard;
         SetAllBlock();
+        ResetHold();
         listBlockLocalPos = new Vector2[listBlock0.Count];
         for (int i = 0; i < listBlock0.Count; i++)
         {
@@ -204,11 +206,12 @@ public sealed class PlaneView : Component
     public void SetBlockPos(Vector3 p, float s)
     {
         float k = MathF.Min(s, scale) / (SpreadDivisor * scale);
+        float shake = ShakeOffset();
         int n = Math.Min(listBlock.Count, listBlockLocalPos.Length);
         for (int i = 0; i < n; i++)
         {
             var l = listBlockLocalPos[i];
-            listBlock[i].Transform.Position = new Vector3(p.X + l.X * k, p.Y + offsetAbovePointer + l.Y * k, 0);
+            listBlock[i].Transform.Position = new Vector3(p.X + shake + l.X * k, p.Y + offsetAbovePointer + l.Y * k, 0);
         }
     }
 
@@ -236,10 +239,12 @@ public sealed class PlaneView : Component
             groundAcepted = false;
             grid.ClearLight();
             groundView.HideFromBlock(0);
+            MarkHeld(invalid: OverBoard(row, col));
         }
         else
         {
             groundAcepted = true;
+            MarkHeld(invalid: false);
             groundView.SetPattem(listBlock, row, col, anchor.myData);
             grid.ClearLight();
             grid.CheckGridFillTest(listBlock, row, col, anchor.myData, scale);
@@ -300,7 +305,9 @@ public sealed class PlaneView : Component
         isCollect = false;
         int scoreBefore = MainCanvas.CurrentScore();
         int lines = grid.CheckGrid(newBlocks, d, ref isCollect);
-        if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, MainCanvas.CurrentScore() - scoreBefore);
+        int points = MainCanvas.CurrentScore() - scoreBefore;
+        if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, points);
+        dropFeedback?.OnDrop(newBlocks, lines, points);
 
         var slot = nextViewerCtr.listView[selected];
         slot.SetAllBlock();

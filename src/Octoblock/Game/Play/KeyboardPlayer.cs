@@ -6,8 +6,8 @@ namespace Octoblock.Game;
 /// <summary>
 /// Keyboard play through the pointer path: Tab or 1/2/3 picks a tray piece (a press on its slot),
 /// the arrow keys move it a cell at a time (the pointer follows, so the shadow and the line preview
-/// show as for a drag), Enter or Space drops it (a release), Escape carries it back off the board and
-/// lets go, so it flies home. While a piece is held by the mouse or a touch the keys pick nothing.
+/// show as for a drag), Enter or Space drops it (a release) where it fits and shakes it where it does
+/// not, Escape carries it back off the board and lets go, so it flies home. While a piece is held by the mouse or a touch the keys pick nothing.
 /// </summary>
 public sealed class KeyboardPlayer : Component, IPointerDriver
 {
@@ -127,6 +127,8 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
             // Let go only once the pointer has reached the cell, so the drop lands where it was aimed.
             if (pointer.Gliding) { dropHeld = true; return; }
             dropHeld = false;
+            // Where it does not fit the piece stays in hand and says so, rather than flying home unasked.
+            if (!plane.groundAcepted) { plane.RefuseDrop(); return; }
             pointer.Release();
             return;
         }

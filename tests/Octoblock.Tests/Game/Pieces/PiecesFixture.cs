@@ -7,7 +7,7 @@ namespace Octoblock.Tests.Game.Pieces;
 
 /// <summary>
 /// The pieces side of the main scene on a headless host: the camera, the board and the pieces as the scene
-/// builders make them, the sound player with a recording device, a score panel and the particle pool.
+/// builders make them, the sound player with a recording device, a score panel with the drop feedback and the particle pool.
 /// Boards are <see cref="BoardPicture"/>s.
 /// </summary>
 internal sealed class PiecesFixture : IDisposable
@@ -56,6 +56,7 @@ internal sealed class PiecesFixture : IDisposable
             Score = new SceneObject("Score").AddComponent<InGameScript>();
             Score.scoreTxt = new SceneObject("ScoreText").AddComponent<Text>();
             Score.bestTxt = new SceneObject("BestText").AddComponent<Text>();
+            Registry.planeViewCrt.dropFeedback = MainSceneBuilder.BuildDropFeedback(engine, Score);
         });
         // Switched off, the canvas never runs the whole start-up with its deal at 0.7 s; tests deal themselves.
         var canvas = new SceneObject(engine, "Main Canvas").AddComponent<MainCanvas>();

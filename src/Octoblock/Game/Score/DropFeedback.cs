@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using Octoblock.Platform;
+
+namespace Octoblock.Game;
+
+/// <summary>
+/// Says what a drop earned: its points rise from where it landed, and a clear of two or more lines
+/// adds a word for the count and a swell of the score.
+/// </summary>
+public sealed class DropFeedback : Component
+{
+    /// <summary>The "+N" texts, used in turn so quick drops do not cut each other short.</summary>
+    public FloatingText[] points = Array.Empty<FloatingText>();
+
+    /// <summary>The word of a clear of several lines.</summary>
+    public FloatingText word = null!;
+
+    /// <summary>The swell of the score label; none in a scene without a score panel.</summary>
+    public ScorePulse? scorePulse;
+
+    /// <summary>World units between the points and the word, so neither covers the other.</summary>
+    public float wordGap = 1.3f;
+
+    /// <summary>Highest and lowest centre of the word, so it stays over the board.</summary>
+    public float wordLimit = 3f;
+
+    // One word per count of lines, from two lines up; more than the table holds gets its last word.
+    private static readonly string[] Words = { "Double!", "Triple!", "Quad!", "Superb!", "Amazing!", "Epic!", "Legendary!" };
+
+    /// <summary>The word for a clear of <paramref name="lines"/> lines; none for fewer than two.</summary>
+    public static string? WordFor(int lines) => lines < 2 ? null : Words[Math.Min(lines - 2, Words.Length - 1)];
+
+    /// <summary>After a drop of <paramref name="placed"/> that cleared <paramref name="lines"/> lines and
+    /// scored <paramref name="scored"/> points.</summary>
+    public void OnDrop(IReadOnlyList<CubeUnit> placed, int lines, int scored)
+    {
+        if (scored <= 0 || placed.Count == 0) return;
+        var at = Centre(placed);
+        NextPoints().Play("+" + scored.ToString(CultureInfo.InvariantCulture), at);
+
+        if (WordFor(lines) is not { } said) return;
+        // Beside the points, on the side that keeps the word over the board.
+        float y = at.Y + wordGap <= wordLimit ? at.Y + wordGap : at.Y - wordGap;
+        word.Play(said, new Vector2(0, Math.Clamp(y, -wordLimit, wordLimit)));
+        scorePulse?.Pulse();
+    }
+
+    /// <summary>The world point at the middle of the placed cells.</summary>
+    private static Vector2 Centre(IReadOnlyList<CubeUnit> placed)
+    {
+        float row = 0, col = 0;
+        for (int i = 0; i < placed.Count; i++)
+        {
+            row += placed[i].row;
+            col += placed[i].col;
+        }
+        return new Vector2(col / placed.Count - PlaneView.SHIFT_DISTANCE, row / placed.Count - PlaneView.SHIFT_DISTANCE);
+    }
+
+    /// <summary>An idle text, else the one that has run longest.</summary>
+    private FloatingText NextPoints()
+    {
+        var pick = points[0];
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (!points[i].IsPlaying) return points[i];
+            if (points[i].Elapsed > pick.Elapsed) pick = points[i];
+        }
+        return pick;
+    }
+}
