@@ -7,7 +7,7 @@ namespace Octoblock.Platform;
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
 /// frame (which draws into a render texture of the game-screen size) and shows that texture
-/// letterboxed in the window. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
+/// letterboxed in the window, with the game's backdrop darkened in the bars. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
 /// game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -264,8 +264,15 @@ public sealed class WindowHost : IDisposable
     private void Present()
     {
         ClearBackground(Color.Black);
+        var screen = engine.Screen;
+        var dest = screen.Window.Destination;
+        // Only a window of another shape has bars; the game screen covers the rest.
+        if (screen.BarBackdrop is { } backdrop && (dest.Width < screen.WindowWidth - 0.5f || dest.Height < screen.WindowHeight - 0.5f))
+        {
+            float shade = Screen.BarShade;
+            renderer!.DrawOnWindow(backdrop, new RectF(0, 0, screen.WindowWidth, screen.WindowHeight), new Color4(shade, shade, shade, 1f));
+        }
         var target = renderer!.Target.Texture;
-        var dest = engine.Screen.Window.Destination;
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);

@@ -33,6 +33,9 @@ public static partial class MainSceneBuilder
     /// <summary>Distance between two tray slot centres in world units.</summary>
     public const float SlotSpacing = 2.9f;
 
+    /// <summary>The backdrop behind every scene, and in the window's bars beside the game.</summary>
+    public const string BackdropSprite = "Backgrounds/screen.png";
+
     /// <summary>Reference resolution of the interface canvas.</summary>
     public static readonly Vector2 CanvasReference = new(1080, 1920);
 
@@ -43,7 +46,8 @@ public static partial class MainSceneBuilder
         BuildPopups(engine);
         var camera = BuildCamera(engine);
 
-        var backdrop = SpriteObject(engine, engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", GameDefine.backdropLayer);
+        var backdrop = SpriteObject(engine, engine.Assets.Sprite(BackdropSprite), "Backdrop", GameDefine.backdropLayer);
+        engine.Screen.BarBackdrop = backdrop.Sprite;
         backdrop.Transform.LocalPosition = new Vector3(CameraPosition.X, CameraPosition.Y, 0);
         backdrop.SceneObject.AddComponent<BackdropFit>().camera = camera;
 

@@ -23,7 +23,8 @@ internal static class StartupScreens
         backdrop.AnchorMin = Vector2.Zero;
         backdrop.AnchorMax = Vector2.One;
         var image = backdrop.SceneObject.AddComponent<Image>();
-        image.Sprite = engine.Assets.Sprite("Backgrounds/screen.png");
+        image.Sprite = engine.Assets.Sprite(MainSceneBuilder.BackdropSprite);
+        engine.Screen.BarBackdrop = image.Sprite;
         image.RaycastTarget = false;
         return canvasObject.Transform;
     }
