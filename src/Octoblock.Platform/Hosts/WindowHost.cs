@@ -76,15 +76,22 @@ public sealed class WindowHost : IDisposable
         // raylib's own INFO lines would flood the log; its warnings go there.
         SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Route(log);
-        // No MSAA: Mesa's software renderer under Xvfb does not offer it.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        using (probe) RaylibMessages.OpenWindow(width, height, options.Title);
+        // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
+        // fitted to its monitor opens hidden, so it never shows at the wrong size.
+        SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        DesktopArea? workArea;
+        using (probe)
+        {
+            workArea = probe.WorkArea();
+            RaylibMessages.OpenWindow(width, height, options.Title);
+        }
         if (!IsWindowReady())
         {
             log.Error("cannot open a window: raylib could not create it");
             engine.Audio.Shutdown();
             return 1;
         }
+        if (options.FitMonitor) FitToMonitor(workArea);
 
         int code = 0;
         try
@@ -110,6 +117,21 @@ public sealed class WindowHost : IDisposable
             Shutdown();
         }
         return code;
+    }
+
+    /// <summary>Sizes and centres the hidden window on its monitor, then shows it.</summary>
+    private void FitToMonitor(DesktopArea? workArea)
+    {
+        int monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        var area = new DesktopArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var size = WindowFit.Size(engine.Screen.Width, engine.Screen.Height, area, workArea);
+        var corner = WindowFit.Centre(size, area, workArea);
+        SetWindowSize(size.Width, size.Height);
+        SetWindowPosition(corner.X, corner.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        engine.Log.Info($"window fitted to the monitor: {size.Width}x{size.Height} of {area.Width}x{area.Height}"
+            + (workArea is { } w ? $", work area {w.Width}x{w.Height}" : ", no work area published"));
     }
 
     /// <summary>Writes the last drawn game screen (without the bars) to a PNG file.</summary>
