@@ -16,7 +16,7 @@ public sealed class DefaultWindowSizeTests : IDisposable
     [InlineData("1366x768", null, 378, 672)]                // no work area published: 48 px more for a panel
     public void The_window_fits_the_monitors_work_area(string screen, string? workArea, int width, int height)
     {
-        using var server = StartServer(screen);
+        using var server = OwnXServer.Start(screen);
         // The server keeps what is set on its root window only while it does not reset (-noreset).
         if (workArea != null) X(server, "xprop", "-root", "-f", "_NET_WORKAREA", "32cccc", "-set", "_NET_WORKAREA", workArea);
 
@@ -66,40 +66,5 @@ public sealed class DefaultWindowSizeTests : IDisposable
         return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
 
-    private static string X(XServer server, string tool, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = server.Display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
-
-    /// <summary>An Xvfb of the given screen size on a free display number, stopped when disposed.</summary>
-    private static XServer StartServer(string screen)
-    {
-        for (int number = 200; number < 300; number++)
-        {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var process = ExternalTool.Begin("Xvfb", [$":{number}", "-screen", "0", $"{screen}x24", "-nolisten", "tcp", "-noreset"]);
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            if (!process.HasExited) return new XServer(process, $":{number}");
-            process.Dispose(); // taken meanwhile: try the next number
-        }
-        throw new InvalidOperationException("no free X display number for an Xvfb of the test's own");
-    }
-
-    private sealed class XServer(Process process, string display) : IDisposable
-    {
-        public string Display { get; } = display;
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit();
-            process.Dispose();
-        }
-    }
+    private static string X(OwnXServer server, string tool, params string[] arguments) => server.Run(tool, arguments);
 }

@@ -1,0 +1,115 @@
+namespace Octoblock.WindowTests;
+
+/// <summary>The game at window sizes of every shape: the board, the tray and the score panel all on screen, apart.</summary>
+public sealed class AnyWindowTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
+
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("600x800")]
+    [InlineData("960x540")]
+    [InlineData("480x480")]
+    public void Every_part_of_the_game_shows_whole_and_apart(string size)
+    {
+        using var game = GameProcess.Start("--size", size);
+        var shot = ShotAfterTheDeal(game, $"game-{size}");
+        AssertLaidOut(game, shot);
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        game.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("1920x1080")] // a game screen of the monitor's own shape: no bars
+    [InlineData("540x960")]   // the default shape, between bars of darkened backdrop
+    public void Fullscreen_on_a_1920x1080_monitor_shows_every_part(string size)
+    {
+        using var server = OwnXServer.Start("1920x1080").MakeCurrent();
+        using var game = GameProcess.Start("--size", size);
+        game.WaitForEvent("layout", Wait);
+        var windowed = game.Trace.Layout().Board;
+        game.Key("F11");
+        game.WaitUntil(() => game.Geometry() is { Width: 1920, Height: 1080 }, Wait, "a fullscreen window");
+        // The 540 x 960 screen grows by 1080 / 960 in the fullscreen window; the 1920 x 1080 one keeps its size.
+        float grows = size == "540x960" ? 1080f / 960f : 1f;
+        game.WaitUntil(() => Math.Abs(game.Trace.Layout().Board.W - windowed.W * grows) < 1.5f, Wait, "the layout traced for the fullscreen window");
+        var shot = ShotAfterTheDeal(game, $"fullscreen-{size}");
+        Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+        AssertLaidOut(game, shot);
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    /// <summary>
+    /// Photographs once the first deal shows in every slot and the intro's frame bars have had time to leave
+    /// (1.1 s after the deal at 0.7 s): only the picture waits for that, nothing is timed by it.
+    /// </summary>
+    private static PngImage ShotAfterTheDeal(GameProcess game, string name)
+    {
+        game.WaitForEvent("deal", Wait);
+        var introOver = DateTime.UtcNow + TimeSpan.FromSeconds(1.3);
+        PngImage shot = null!;
+        game.WaitUntil(() => DateTime.UtcNow > introOver && PiecesInEverySlot(game, shot = game.Screenshot(name)), Wait,
+            "the dealt pieces in the tray");
+        return shot;
+    }
+
+    private static bool PiecesInEverySlot(GameProcess game, PngImage shot) =>
+        game.Trace.LayoutParts().Where(p => p.Name.StartsWith("slot", StringComparison.Ordinal)).All(p => Any(shot, p.Rect, IsPiece));
+
+    private static bool IsPiece(Rgba c) => Saturation(c) > 90 && Math.Max(c.R, Math.Max(c.G, c.B)) > 120;
+
+    private static void AssertLaidOut(GameProcess game, PngImage shot)
+    {
+        var parts = game.Trace.LayoutParts();
+        Assert.Contains(parts, p => p.Name == "sound");
+        Assert.Contains(parts, p => p.Name == "rate");
+        Assert.Contains(parts, p => p.Name == "like");
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.W <= shot.Width + 0.5f && r.Y + r.H <= shot.Height + 0.5f,
+                $"{name} {r} is not inside the {shot.Width}x{shot.Height} window");
+        }
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (parts[i].Rect, parts[j].Rect);
+                bool overlap = a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f;
+                Assert.False(overlap, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b}");
+            }
+        }
+
+        // What the trace says is where the picture has it: a piece in every slot, white score and icons, the gold best.
+        foreach (var (name, r) in parts.Where(p => p.Name.StartsWith("slot", StringComparison.Ordinal)))
+            Assert.True(Any(shot, r, IsPiece), $"no piece drawn in {name} {r}");
+        foreach (var (name, r) in parts.Where(p => p.Name is "score" or "sound" or "rate" or "like"))
+            Assert.True(Any(shot, r, c => c.R > 220 && c.G > 220 && c.B > 220), $"nothing white in {name} {r}");
+        var best = parts.Single(p => p.Name == "best").Rect;
+        Assert.True(Any(shot, best, c => c.R > 200 && c.G > 160 && c.B < 140), $"no gold figure in best {best}");
+        var board = parts.Single(p => p.Name == "board").Rect;
+        var cell = shot[(int)board.Cell(0, 0).X, (int)board.Cell(0, 0).Y];
+        for (int row = 0; row < 8; row++)
+        {
+            for (int col = 0; col < 8; col++)
+            {
+                var at = board.Cell(row, col);
+                var c = shot[(int)at.X, (int)at.Y];
+                Assert.True(c.IsNear(cell, 14), $"cell ({row}, {col}) at {at} is {c}, cell (0, 0) is {cell}: not an empty board there");
+            }
+        }
+    }
+
+    private static int Saturation(Rgba c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
+
+    private static bool Any(PngImage shot, RectangleF r, Func<Rgba, bool> test)
+    {
+        for (int y = (int)MathF.Max(0, r.Y); y < (int)MathF.Min(shot.Height, r.Y + r.H); y++)
+        {
+            for (int x = (int)MathF.Max(0, r.X); x < (int)MathF.Min(shot.Width, r.X + r.W); x++)
+                if (test(shot[x, y])) return true;
+        }
+        return false;
+    }
+}
