@@ -22,8 +22,13 @@ public sealed class LayoutTests
     [InlineData(3840, 480)]
     public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height)
     {
-        using var host = GameFixture.StartMainScene(seed: 1, width: width, height: height);
-        // Past the intro and the first deal, then the widest and tallest piece in every slot.
+        TestWorld.Reset();
+        using var host = new HeadlessHost(seed: 1, log: new Log(null, echoToConsole: false), width: width, height: height);
+        GameScenes.RegisterAll(host.Engine);
+        // The test network's banner, which the game shows at the bottom as it starts.
+        AdvertsBuilder.Build(host.Engine);
+        host.Engine.Scenes.Load(MainSceneBuilder.Name);
+        // Past the intro, the first deal and the banner's load, then the widest and tallest piece in every slot.
         host.Advance(2.0, 1f / 60f);
         var registry = GameFixture.Registry;
         foreach (var slot in registry.nextViewerCtr.listView)
@@ -60,6 +65,10 @@ public sealed class LayoutTests
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
         Assert.Equal(3, buttons.Count);
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
+
+        var banner = Assert.Single(AdvertNetwork.Find(host.Engine)!.Banners);
+        Assert.True(banner.IsDisplayed);
+        parts.Add(("banner advert", banner.Rect));
 
         foreach (var (name, rect) in parts) Assert.True(Inside(rect, screen, 0), $"{name} at {rect} is not inside {width}x{height}");
         for (int i = 0; i < parts.Count; i++)
