@@ -78,6 +78,53 @@ public sealed class LayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(960, 540, 0)] // the end popup
+    [InlineData(480, 480, 0)]
+    [InlineData(960, 540, 1)] // the full game-over screen
+    [InlineData(480, 480, 1)]
+    [InlineData(3840, 480, 0)]
+    public void The_end_of_a_game_and_its_advert_keep_their_buttons_on_screen(int width, int height, int endScreen)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"octoblock-layout-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            TestWorld.Reset();
+            using (var host = new HeadlessHost(seed: 3, log: new Log(null, echoToConsole: false), width: width, height: height, traceFile: path))
+            {
+                host.Engine.Prefs.SetInt(LostScript.EndScreenKey, endScreen);
+                GameScenes.RegisterAll(host.Engine);
+                AdvertsBuilder.Build(host.Engine);
+                host.Engine.Scenes.Load(MainSceneBuilder.Name);
+                AutoPlayer.Attach(host.Engine);
+                // The end popup asks for an interstitial once it is fully open; the game-over screen asks for none.
+                string awaited = endScreen == 1 ? "\"name\":\"LostScript\"" : "\"kind\":\"interstitial\"";
+                Assert.True(host.RunUntil(() => File.ReadAllText(path).Contains(awaited, StringComparison.Ordinal), maxSeconds: 1800, step: 1f / 20f));
+            }
+            var events = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            var screens = events.Where(e => e.GetProperty("event").GetString() is "popup" or "advert" && e.TryGetProperty("buttons", out _)).ToList();
+            Assert.Contains(screens, e => e.GetProperty("event").GetString() == "popup"
+                && e.GetProperty("name").GetString() == (endScreen == 1 ? "LostScript" : "EndPopup"));
+            if (endScreen == 0) Assert.Contains(screens, e => e.GetProperty("event").GetString() == "advert");
+            foreach (var e in screens)
+            {
+                foreach (var button in e.GetProperty("buttons").EnumerateObject())
+                {
+                    var r = new RectF(button.Value.GetProperty("x").GetSingle(), button.Value.GetProperty("y").GetSingle(),
+                        button.Value.GetProperty("w").GetSingle(), button.Value.GetProperty("h").GetSingle());
+                    string what = $"{e.GetProperty("event").GetString()} {(e.TryGetProperty("name", out var n) ? n.GetString() : "")} {button.Name} {r}";
+                    // Big enough to hit, whole on screen.
+                    Assert.True(r.Width >= 20 && r.Height >= 20, $"{what} is too small to press at {width}x{height}");
+                    Assert.True(Inside(r, new RectF(0, 0, width, height), 0), $"{what} is not inside {width}x{height}");
+                }
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>The board picture with the four bars of its frame.</summary>
     private static RectF Board(MainObjControl registry, Camera camera)
     {
