@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Octoblock.WindowTests;
 
 /// <summary>The game at window sizes of every shape: the board, the tray and the score panel all on screen, apart.</summary>
@@ -39,6 +41,66 @@ public sealed class AnyWindowTests
         AssertLaidOut(game, shot);
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    [Theory]
+    [InlineData("960x540")]
+    [InlineData("480x480")]
+    public void Start_up_screens_the_exit_panel_and_the_more_games_screen_fit_and_answer(string size)
+    {
+        using var server = SampleServerProcess.Start();
+        using var game = GameProcess.StartFromSplash("--size", size, "--cross-promo-url", server.ConfigAddress, "--more-games-url", server.ListAddress);
+        game.WaitForEvent("scene", Wait);
+        var splash = game.Screenshot($"startup-splash-{size}");
+        game.WaitForEvent("scene", Wait, count: 2);
+        game.Screenshot($"startup-loading-{size}");
+        // The logo's eight blocks stand in the middle of the splash: its middle is the backdrop, the blocks around it colour.
+        Assert.True(Any(splash, new RectangleF(0, 0, splash.Width, splash.Height), IsPiece), "no logo block on the splash");
+
+        game.WaitForEvent("scene", Wait, count: 4);
+        game.WaitForEvent("deal", Wait);
+        var banner = game.WaitForEvent("advert", Wait).GetProperty("rect");
+        var shot = ShotAfterTheDeal(game, $"startup-game-{size}");
+        AssertLaidOut(game, shot);
+        // The banner at the bottom keeps off the tray.
+        var bannerTop = banner.GetProperty("y").GetSingle();
+        foreach (var (name, r) in game.Trace.LayoutParts().Where(p => p.Name.StartsWith("slot", StringComparison.Ordinal)))
+            Assert.True(r.Y + r.H <= bannerTop + 0.5f, $"{name} {r} runs under the banner advert at y {bannerTop}");
+
+        game.Key("Escape");
+        var panel = game.WaitForEvent("popup", Wait);
+        Assert.Equal("exitPop", panel.GetProperty("name").GetString());
+        var more = AssertButtonsInside(panel, shot, "more_games");
+        game.Screenshot($"exit-panel-{size}"); // traced once fully open
+        game.ClickInWindow(more.Centre);
+        JsonElement screen = default;
+        game.WaitUntil(() => game.Trace.Of("popup").Any(p => (screen = p).GetProperty("name").GetString() == "splaceExit"), Wait, "the more-games screen");
+        var close = AssertButtonsInside(screen, shot, "close");
+        // Let the served icons arrive before the picture.
+        game.WaitUntil(() => server.Output.Contains("GET /list?id=0 -> 200", StringComparison.Ordinal), Wait, "the more-games list served");
+        game.Screenshot($"more-games-{size}");
+        // Its close button answers where the trace says it is.
+        game.ClickInWindow(close.Centre);
+        Assert.Equal("splaceExit", game.WaitForEvent("popup_closed", Wait).GetProperty("name").GetString());
+
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        game.AssertNoErrors();
+    }
+
+    /// <summary>Every button of a popup event whole inside the window and big enough to hit; returns the one named.</summary>
+    private static RectangleF AssertButtonsInside(JsonElement popup, PngImage window, string wanted)
+    {
+        RectangleF? found = null;
+        foreach (var button in popup.GetProperty("buttons").EnumerateObject())
+        {
+            var e = button.Value;
+            var r = new RectangleF(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
+            Assert.True(r.W >= 20 && r.H >= 20 && r.X >= -0.5f && r.Y >= -0.5f && r.X + r.W <= window.Width + 0.5f && r.Y + r.H <= window.Height + 0.5f,
+                $"{popup.GetProperty("name").GetString()} {button.Name} {r} is not whole in the {window.Width}x{window.Height} window");
+            if (button.Name == wanted) found = r;
+        }
+        return found ?? throw new InvalidOperationException($"{popup.GetProperty("name").GetString()} has no {wanted} button");
     }
 
     /// <summary>
