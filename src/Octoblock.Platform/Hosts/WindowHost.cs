@@ -7,8 +7,8 @@ namespace Octoblock.Platform;
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
 /// frame (which draws into a render texture of the game-screen size) and shows that texture
-/// letterboxed in the window, with the game's backdrop darkened in the bars. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
-/// game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
+/// letterboxed in the window, with the game's backdrop darkened in the bars. Closing the window,
+/// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
