@@ -83,7 +83,7 @@ public static class Program
             }
             else
             {
-                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter, FitMonitor = !options.SizeGiven });
                 code = host.Run();
             }
         }

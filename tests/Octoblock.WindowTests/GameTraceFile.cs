@@ -37,6 +37,21 @@ public sealed class GameTraceFile
         return (Rect(layout.GetProperty("board")), layout.GetProperty("slots").EnumerateArray().Select(Rect).ToArray(),
             Rect(layout.GetProperty("score")));
     }
+
+    /// <summary>Every rectangle of the latest layout event by name: "board", "slot 0".., "score", "best" and each
+    /// button under its own name.</summary>
+    public List<(string Name, RectangleF Rect)> LayoutParts()
+    {
+        var layout = Of("layout").Last();
+        static RectangleF Rect(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
+            e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
+        var parts = new List<(string, RectangleF)> { ("board", Rect(layout.GetProperty("board"))) };
+        parts.AddRange(layout.GetProperty("slots").EnumerateArray().Select((s, i) => ($"slot {i}", Rect(s))));
+        parts.Add(("score", Rect(layout.GetProperty("score"))));
+        parts.Add(("best", Rect(layout.GetProperty("best"))));
+        parts.AddRange(layout.GetProperty("buttons").EnumerateObject().Select(b => (b.Name, Rect(b.Value))));
+        return parts;
+    }
 }
 
 /// <summary>A float rectangle (window pixels).</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Octoblock.Platform;
 
 namespace Octoblock.WindowTests;
 
@@ -31,7 +32,7 @@ public sealed class WindowBehaviourTests
     [Theory]
     [InlineData(1000, 700)] // bars left and right
     [InlineData(540, 1000)] // bars above and below
-    public void A_resized_window_shows_the_whole_game_centred_between_black_bars(int width, int height)
+    public void A_resized_window_shows_the_whole_game_centred_between_bars_of_darkened_backdrop(int width, int height)
     {
         using var game = GameProcess.Start();
         game.WaitForEvent("layout", Wait);
@@ -41,11 +42,17 @@ public sealed class WindowBehaviourTests
         // The first frames after the resize may still be drawn at the old size (anchored at the bottom
         // left, as GL draws), so wait until both opposite corners are bars.
         game.WaitUntil(() => game.Screenshot($"resized-{width}x{height}") is var s && s.Width == width && s.Height == height
-                && IsBar(s[0, 0]) && IsBar(s[width - 1, height - 1]),
+                && IsBar(s, 0, 0) && IsBar(s, width - 1, height - 1),
             Wait, "a letterboxed frame");
         var shot = PngImage.Load(GameProcess.ScreenshotPath($"resized-{width}x{height}"));
 
-        Assert.False(IsBar(shot[width / 2, height / 2]));
+        Assert.False(IsBar(shot, width / 2, height / 2));
+        // Along the whole length of a bar, not only at the corner.
+        for (int i = 1; i < 10; i++)
+        {
+            int x = width > height ? 2 : width * i / 10, y = width > height ? height * i / 10 : 2;
+            Assert.True(IsBar(shot, x, y), $"({x}, {y}) is {shot[x, y]}, not the darkened backdrop {DarkenedBackdrop(x, y, width, height)}");
+        }
         WindowLifecycleTests.AssertEmptyBoard(shot, game.ToWindow);
         game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the new size");
         game.SendSigterm();
@@ -63,7 +70,8 @@ public sealed class WindowBehaviourTests
         game.Key("F11");
         game.WaitUntil(() => game.Geometry().Width > windowed.Width, Wait, "a fullscreen window");
         var full = game.Geometry();
-        game.WaitUntil(() => IsBar(game.Screenshot("fullscreen")[0, full.Height / 2]), Wait, "a letterboxed fullscreen frame");
+        game.WaitUntil(() => game.Screenshot("fullscreen") is var s && s.Width == full.Width && IsBar(s, 0, full.Height / 2), Wait,
+            "a letterboxed fullscreen frame");
         WindowLifecycleTests.AssertEmptyBoard(PngImage.Load(GameProcess.ScreenshotPath("fullscreen")), game.ToWindow);
         game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the fullscreen window");
 
@@ -85,7 +93,17 @@ public sealed class WindowBehaviourTests
             && Math.Abs(traced.X + traced.W - x1) < 1.5f && Math.Abs(traced.Y + traced.H - y1) < 1.5f;
     }
 
-    private static bool IsBar(Rgba c) => c.R < 3 && c.G < 3 && c.B < 3;
+    private static readonly PngImage Backdrop = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Backgrounds", "screen.png"));
+
+    /// <summary>The backdrop stretched over the whole window, at the shade the bars keep of it.</summary>
+    private static Rgba DarkenedBackdrop(int x, int y, int width, int height)
+    {
+        var c = Backdrop[x * Backdrop.Width / width, y * Backdrop.Height / height];
+        const float shade = Screen.BarShade;
+        return new Rgba((byte)MathF.Round(c.R * shade), (byte)MathF.Round(c.G * shade), (byte)MathF.Round(c.B * shade));
+    }
+
+    private static bool IsBar(PngImage shot, int x, int y) => shot[x, y].IsNear(DarkenedBackdrop(x, y, shot.Width, shot.Height), 6);
 
     private static int Count(string text, string what) => Regex.Count(text, Regex.Escape(what));
 }

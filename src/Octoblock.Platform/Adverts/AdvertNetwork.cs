@@ -199,7 +199,9 @@ public sealed class AdvertNetwork : Component
         return new RectF((Engine.Screen.Width - w) / 2, y, w, h);
     }
 
-    private float Scale() => Engine.Screen.Width / 360f;
+    // Sized as on a 360 × 640 phone screen, by the screen's shorter way round against that shape: a wide
+    // window keeps its banner as low as a tall one's, so it never covers the tray.
+    private float Scale() => MathF.Min(Engine.Screen.Width / 360f, Engine.Screen.Height / 640f);
 
     private RectF CloseRect()
     {
@@ -210,8 +212,10 @@ public sealed class AdvertNetwork : Component
 
     private RectF PanelRect()
     {
-        float w = Engine.Screen.Width * 0.8f;
-        float h = Art is { } art ? w * art.Panel.Source.Height / art.Panel.Source.Width : w * 1.15f;
+        float aspect = Art is { } art ? art.Panel.Source.Height / art.Panel.Source.Width : 1.15f;
+        // Eight tenths of the screen's width, or of its height where that is the tighter limit.
+        float w = MathF.Min(Engine.Screen.Width * 0.8f, Engine.Screen.Height * 0.8f / aspect);
+        float h = w * aspect;
         return new RectF((Engine.Screen.Width - w) / 2, (Engine.Screen.Height - h) / 2, w, h);
     }
 

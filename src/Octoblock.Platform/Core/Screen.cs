@@ -46,6 +46,13 @@ public sealed class Screen
     }
     private int vSyncCount = 1;
 
+    /// <summary>What the window shows in the bars beside the game screen, stretched over the whole window and
+    /// darkened by <see cref="BarShade"/>; null leaves the bars black.</summary>
+    public Sprite? BarBackdrop { get; set; }
+
+    /// <summary>How much of the backdrop's brightness the bars keep (0 black, 1 as bright as the game).</summary>
+    public const float BarShade = 0.45f;
+
     /// <summary>Where the screen sits in the window now; compare two values to see that the window changed.</summary>
     public Letterbox Window { get; private set; }
 

@@ -71,6 +71,46 @@ internal sealed unsafe class DisplayProbe : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The desktop without its panels, as the window manager publishes it (_NET_WORKAREA of the current
+    /// desktop); null without X11 or a window manager that says.
+    /// </summary>
+    public DesktopArea? WorkArea()
+    {
+        if (display == IntPtr.Zero) return null;
+        var root = XDefaultRootWindow(display);
+        var areas = CardinalProperty(root, "_NET_WORKAREA", 64);
+        if (areas == null || areas.Length < 4) return null;
+        var current = CardinalProperty(root, "_NET_CURRENT_DESKTOP", 1);
+        long desktop = current is [var d, ..] ? d : 0;
+        if ((desktop + 1) * 4 > areas.Length) desktop = 0;
+        int at = (int)desktop * 4;
+        var area = new DesktopArea((int)areas[at], (int)areas[at + 1], (int)areas[at + 2], (int)areas[at + 3]);
+        return area.Width > 0 && area.Height > 0 ? area : null;
+    }
+
+    // Format-32 properties arrive as C longs, whatever their size on this machine.
+    private long[]? CardinalProperty(IntPtr window, string name, int most)
+    {
+        var atom = XInternAtom(display, name, onlyIfExists: 1);
+        if (atom == IntPtr.Zero) return null;
+        const int XaCardinal = 6;
+        if (XGetWindowProperty(display, window, atom, 0, most, 0, XaCardinal, out _, out int format, out var count, out _, out var data) != 0
+            || data == IntPtr.Zero)
+            return null;
+        try
+        {
+            if (format != 32) return null;
+            var values = new long[(int)count];
+            for (int i = 0; i < values.Length; i++) values[i] = ((nint*)data)[i];
+            return values;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
     /// <summary>Closes the probe's connection (once raylib has its own).</summary>
     public void Dispose()
     {
@@ -83,4 +123,17 @@ internal sealed unsafe class DisplayProbe : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, int delete,
+        nint requestedType, out IntPtr actualType, out int actualFormat, out nuint count, out nuint bytesAfter, out IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
 }

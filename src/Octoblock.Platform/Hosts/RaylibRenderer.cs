@@ -79,6 +79,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndTextureMode();
     }
 
+    /// <summary>Draws a sprite straight onto the window (outside the game screen's texture), for the letterbox bars.</summary>
+    public void DrawOnWindow(Sprite sprite, RectF destination, Color4 tint)
+    {
+        var loaded = TextureOf(sprite.Texture);
+        if (loaded.Handle.Id == 0) return;
+        DrawTexturePro(loaded.Handle, ToRectangle(sprite.Source), ToRectangle(destination), Vector2.Zero, 0f, ToColor(tint));
+    }
+
     /// <inheritdoc/>
     public float MeasureText(Font font, string text, float fontSize)
     {

@@ -7,8 +7,8 @@ namespace Octoblock.Platform;
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
 /// frame (which draws into a render texture of the game-screen size) and shows that texture
-/// letterboxed in the window. Closing the window, SIGTERM, SIGINT and the quit-after timer pause the
-/// game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
+/// letterboxed in the window, with the game's backdrop darkened in the bars. Closing the window,
+/// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -76,15 +76,22 @@ public sealed class WindowHost : IDisposable
         // raylib's own INFO lines would flood the log; its warnings go there.
         SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Route(log);
-        // No MSAA: Mesa's software renderer under Xvfb does not offer it.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        using (probe) RaylibMessages.OpenWindow(width, height, options.Title);
+        // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
+        // fitted to its monitor opens hidden, so it never shows at the wrong size.
+        SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        DesktopArea? workArea;
+        using (probe)
+        {
+            workArea = probe.WorkArea();
+            RaylibMessages.OpenWindow(width, height, options.Title);
+        }
         if (!IsWindowReady())
         {
             log.Error("cannot open a window: raylib could not create it");
             engine.Audio.Shutdown();
             return 1;
         }
+        if (options.FitMonitor) FitToMonitor(workArea);
 
         int code = 0;
         try
@@ -110,6 +117,21 @@ public sealed class WindowHost : IDisposable
             Shutdown();
         }
         return code;
+    }
+
+    /// <summary>Sizes and centres the hidden window on its monitor, then shows it.</summary>
+    private void FitToMonitor(DesktopArea? workArea)
+    {
+        int monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        var area = new DesktopArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var size = WindowFit.Size(engine.Screen.Width, engine.Screen.Height, area, workArea);
+        var corner = WindowFit.Centre(size, area, workArea);
+        SetWindowSize(size.Width, size.Height);
+        SetWindowPosition(corner.X, corner.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        engine.Log.Info($"window fitted to the monitor: {size.Width}x{size.Height} of {area.Width}x{area.Height}"
+            + (workArea is { } w ? $", work area {w.Width}x{w.Height}" : ", no work area published"));
     }
 
     /// <summary>Writes the last drawn game screen (without the bars) to a PNG file.</summary>
@@ -264,8 +286,15 @@ public sealed class WindowHost : IDisposable
     private void Present()
     {
         ClearBackground(Color.Black);
+        var screen = engine.Screen;
+        var dest = screen.Window.Destination;
+        // Only a window of another shape has bars; the game screen covers the rest.
+        if (screen.BarBackdrop is { } backdrop && (dest.Width < screen.WindowWidth - 0.5f || dest.Height < screen.WindowHeight - 0.5f))
+        {
+            float shade = Screen.BarShade;
+            renderer!.DrawOnWindow(backdrop, new RectF(0, 0, screen.WindowWidth, screen.WindowHeight), new Color4(shade, shade, shade, 1f));
+        }
         var target = renderer!.Target.Texture;
-        var dest = engine.Screen.Window.Destination;
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);

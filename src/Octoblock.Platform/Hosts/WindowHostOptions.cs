@@ -12,6 +12,10 @@ public sealed record WindowHostOptions
     /// <summary>Initial window height in pixels; null for the game screen's height.</summary>
     public int? WindowHeight { get; init; }
 
+    /// <summary>Opens the window at the largest size of the game screen's shape that fits the monitor's work area,
+    /// and no larger than the game screen; <see cref="WindowWidth"/> and <see cref="WindowHeight"/> are then ignored.</summary>
+    public bool FitMonitor { get; init; }
+
     /// <summary>Real seconds after which the game pauses and quits normally; null to run until closed.</summary>
     public double? QuitAfterSeconds { get; init; }
 

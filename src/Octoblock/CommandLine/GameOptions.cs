@@ -15,8 +15,12 @@ public sealed record GameOptions
     /// <summary>Scene to start in; null for the default scene.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>Window size in pixels.</summary>
+    /// <summary>Game screen size in pixels, and the window's when <see cref="SizeGiven"/>.</summary>
     public (int Width, int Height) Size { get; init; } = DefaultSize;
+
+    /// <summary>Whether --size was given; without it the window opens at the largest size of the default
+    /// shape that fits the monitor, at most <see cref="DefaultSize"/>.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>Seconds after which the game quits by itself (always positive); null to run until closed.</summary>
     public double? QuitAfter { get; init; }

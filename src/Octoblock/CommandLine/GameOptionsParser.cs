@@ -40,6 +40,7 @@ public static class GameOptionsParser
             Seed = result.GetValue(flags.Seed),
             Scene = result.GetValue(flags.Scene),
             Size = result.GetValue(flags.Size) ?? GameOptions.DefaultSize,
+            SizeGiven = result.GetValue(flags.Size) != null,
             QuitAfter = result.GetValue(flags.QuitAfter),
             TraceFile = result.GetValue(flags.Trace),
             Autoplay = result.GetValue(flags.Autoplay),
@@ -128,7 +129,7 @@ public static class GameOptionsParser
 
         public readonly Option<(int Width, int Height)?> Size = new("--size")
         {
-            Description = $"Window size in pixels, each side {MinSide}..{MaxSide} [default: {GameOptions.DefaultSize.Width}x{GameOptions.DefaultSize.Height}]",
+            Description = $"Window size in pixels, each side {MinSide}..{MaxSide} [default: {GameOptions.DefaultSize.Width}x{GameOptions.DefaultSize.Height}, smaller where the monitor has no room]",
             HelpName = "WxH",
             CustomParser = ParseSize,
         };

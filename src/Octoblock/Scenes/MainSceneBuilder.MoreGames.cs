@@ -32,7 +32,7 @@ public static partial class MainSceneBuilder
         var assets = engine.Assets;
         var root = new SceneObject(engine, "SplaceExit", canvas);
         Stretch(root.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        root.AddComponent<Image>().Sprite = assets.Sprite("Backgrounds/screen.png");
+        root.AddComponent<Image>().Sprite = assets.Sprite(BackdropSprite);
 
         var viewport = new SceneObject(engine, "Viewport", root.Transform).AddComponent<RectTransform>();
         Stretch(viewport, Vector2.Zero, Vector2.One, new Vector2(0, (MoreGamesFooter - MoreGamesHeader) / 2),

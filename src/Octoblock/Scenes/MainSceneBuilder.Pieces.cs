@@ -10,8 +10,9 @@ public static partial class MainSceneBuilder
     /// <summary>The piece catalogue, under the asset root.</summary>
     public const string PattemTablePath = "Data/PattemTable.json";
 
-    /// <summary>Block size in the tray: a five-wide piece spans 2.7 units of the 3 between <see cref="SlotCentres"/>.</summary>
-    public const float TrayBlockScale = 0.45f;
+    /// <summary>Block size in the tray: a five-wide piece spans 2.4 units of the 2.9 between <see cref="SlotCentres"/>,
+    /// so two of them side by side stay apart by more than the gaps inside a piece.</summary>
+    public const float TrayBlockScale = 0.4f;
 
     /// <summary>Opacity of the shadow, so it reads as a ghost of the piece.</summary>
     public const float ShadowAlpha = 0.45f;
@@ -55,7 +56,7 @@ public static partial class MainSceneBuilder
         var centre = SlotCentres[index];
         slotObject.Transform.LocalPosition = new Vector3(centre.X, centre.Y, 0);
         var touch = slotObject.AddComponent<TouchArea>();
-        touch.Size = new Vector2(2.9f, 3.0f); // just short of the next slot
+        touch.Size = new Vector2(SlotSpacing - 0.1f, 3.0f); // just short of the next slot
         var slot = slotObject.AddComponent<NextViewer>();
         slot.touchArea = touch;
         slot.index = index;

@@ -27,8 +27,7 @@ public static partial class MainSceneBuilder
         var manager = root.AddComponent<UIManager>();
         root.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = CanvasReference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        FitCanvas(scaler);
 
         BuildEndPopup(engine, root.Transform);
         BuildConfirmPopup(engine, root.Transform);

@@ -7,27 +7,34 @@ namespace Octoblock.Scenes;
 
 public static partial class MainSceneBuilder
 {
-    /// <summary>Height of the score panel at the top of the canvas; the frame's top bar starts about 245 units down.</summary>
+    /// <summary>Height of the score panel at the top of the reference column; the frame's top bar starts about 245 units down.</summary>
     public const float ScorePanelHeight = 210f;
 
-    /// <summary>The score panel at the top of the canvas: the running score, the best, the sound switch and
+    /// <summary>Width of the running score's box: room for five digits, and clear of the best (ending 370 units from
+    /// the left) and the like button (starting 337 units from the right) on the reference width.</summary>
+    public const float ScoreWidth = 330f;
+
+    /// <summary>The score panel at the top of the reference column: the running score, the best, the sound switch and
     /// the new-best banner.</summary>
     internal static InGameScript BuildScorePanel(Engine engine, Transform canvas)
     {
         var assets = engine.Assets;
         var panelObject = new SceneObject(engine, "Score Panel", canvas);
         var rect = panelObject.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
+        // Held to the reference column above the board, not to the screen's edges: the canvas and the camera
+        // share their centre and scale, so on a wider or taller screen the panel stays where the board is.
+        rect.SetAnchors(new Vector2(0.5f, 0.5f));
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, ScorePanelHeight);
+        rect.AnchoredPosition = new Vector2(0, CanvasReference.Y / 2);
+        rect.SizeDelta = new Vector2(CanvasReference.X, ScorePanelHeight);
         var group = panelObject.AddComponent<CanvasGroup>();
         var panel = panelObject.AddComponent<InGameScript>();
         panel.rec = rect;
         panel.group = group;
 
-        // The running score, big in the middle.
-        panel.scoreTxt = ScoreLabel(engine, panelObject.Transform, "Score", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(560, 130), 104f,
+        // The running score, big in the middle, between the best on the left and the buttons on the
+        // right; a wider box would overlap both on the reference width.
+        panel.scoreTxt = ScoreLabel(engine, panelObject.Transform, "Score", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(ScoreWidth, 130), 104f,
             Color4.White, TextAlign.Center);
 
         // The best, small at the top left behind its cup.

@@ -26,8 +26,15 @@ public static partial class MainSceneBuilder
     /// <summary>Board picture edge to edge (544 px at 64 px per unit).</summary>
     public const float BoardExtent = 8.5f;
 
-    /// <summary>Centres of the three tray slots in world units.</summary>
-    public static readonly Vector2[] SlotCentres = { new(-3f, -6.4f), new(0f, -6.4f), new(3f, -6.4f) };
+    /// <summary>Centres of the three tray slots in world units: a five-long piece in an outer slot ends 0.4 units
+    /// (24 px at 540 × 960) inside the 9-unit-wide view.</summary>
+    public static readonly Vector2[] SlotCentres = { new(-SlotSpacing, -6.4f), new(0f, -6.4f), new(SlotSpacing, -6.4f) };
+
+    /// <summary>Distance between two tray slot centres in world units.</summary>
+    public const float SlotSpacing = 2.9f;
+
+    /// <summary>The backdrop behind every scene, and in the window's bars beside the game.</summary>
+    public const string BackdropSprite = "Backgrounds/screen.png";
 
     /// <summary>Reference resolution of the interface canvas.</summary>
     public static readonly Vector2 CanvasReference = new(1080, 1920);
@@ -39,15 +46,15 @@ public static partial class MainSceneBuilder
         BuildPopups(engine);
         var camera = BuildCamera(engine);
 
-        var backdrop = SpriteObject(engine, engine.Assets.Sprite("Backgrounds/screen.png"), "Backdrop", GameDefine.backdropLayer);
+        var backdrop = SpriteObject(engine, engine.Assets.Sprite(BackdropSprite), "Backdrop", GameDefine.backdropLayer);
+        engine.Screen.BarBackdrop = backdrop.Sprite;
         backdrop.Transform.LocalPosition = new Vector3(CameraPosition.X, CameraPosition.Y, 0);
-        backdrop.Size = new Vector2(2 * CameraSize * 9f / 16f * 1.2f, 2 * CameraSize * 1.2f);
+        backdrop.SceneObject.AddComponent<BackdropFit>().camera = camera;
 
         var canvasObject = new SceneObject(engine, "Main Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = CanvasReference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        FitCanvas(scaler);
 
         var registry = new SceneObject(engine, "MainObjControl").AddComponent<MainObjControl>();
         var mainCanvas = canvasObject.AddComponent<MainCanvas>();
@@ -78,9 +85,28 @@ public static partial class MainSceneBuilder
         return camera;
     }
 
-    /// <summary>Keeps the board's width on screen whatever the window's shape, against the canvas's reference.</summary>
-    private static void FitCamera(Camera camera, CanvasScaler scaler) =>
-        camera.SceneObject.AddComponent<CameraSizeByScreenWidth>().canvasScaler = scaler;
+    /// <summary>
+    /// Shows the whole 9 × 16 column of the reference shape on any screen, as the canvas does: a wider
+    /// screen keeps the reference height and shows more backdrop beside the column, a narrower one keeps
+    /// its width and shows more above and below. The lower limit covers the narrowest --size there is.
+    /// </summary>
+    private static void FitCamera(Camera camera, CanvasScaler scaler)
+    {
+        var fit = camera.SceneObject.AddComponent<CameraSizeByScreenWidth>();
+        fit.canvasScaler = scaler;
+        fit.minScale = 0.05f;
+        fit.maxScale = 1f;
+    }
+
+    /// <summary>
+    /// Every canvas keeps the whole reference rectangle on screen, so the interface and the world (see
+    /// <see cref="FitCamera"/>) grow by the same factor and keep their places against each other.
+    /// </summary>
+    internal static void FitCanvas(CanvasScaler scaler)
+    {
+        scaler.ReferenceResolution = CanvasReference;
+        scaler.ScaleMode = CanvasScaleMode.Expand;
+    }
 
     /// <summary>A scene object showing a sprite.</summary>
     internal static SpriteRenderer SpriteObject(Engine engine, Sprite sprite, string name, int order, Transform? parent = null)

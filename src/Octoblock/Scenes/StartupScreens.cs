@@ -18,13 +18,13 @@ internal static class StartupScreens
         var canvasObject = new SceneObject(engine, name);
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = MainSceneBuilder.CanvasReference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        MainSceneBuilder.FitCanvas(scaler);
         var backdrop = Element(engine, canvasObject.Transform, "Backdrop", Vector2.Zero, Vector2.Zero);
         backdrop.AnchorMin = Vector2.Zero;
         backdrop.AnchorMax = Vector2.One;
         var image = backdrop.SceneObject.AddComponent<Image>();
-        image.Sprite = engine.Assets.Sprite("Backgrounds/screen.png");
+        image.Sprite = engine.Assets.Sprite(MainSceneBuilder.BackdropSprite);
+        engine.Screen.BarBackdrop = image.Sprite;
         image.RaycastTarget = false;
         return canvasObject.Transform;
     }

@@ -18,9 +18,9 @@ public class GameOptionsTests
     {
         { "every flag", ["--data-dir", "/tmp/ob", "--seed", "-42", "--scene", "MainScene", "--size", "1080x1920",
                          "--quit-after", "2.5", "--trace", "t.jsonl", "--autoplay", "--mute", "--headless"],
-          new GameOptions { DataDir = "/tmp/ob", Seed = -42, Scene = "MainScene", Size = (1080, 1920), QuitAfter = 2.5,
+          new GameOptions { DataDir = "/tmp/ob", Seed = -42, Scene = "MainScene", Size = (1080, 1920), SizeGiven = true, QuitAfter = 2.5,
                             TraceFile = "t.jsonl", Autoplay = true, Mute = true, Headless = true } },
-        { "equals form", ["--seed=7", "--size=240X7680"], new GameOptions { Seed = 7, Size = (240, 7680) } },
+        { "equals form", ["--seed=7", "--size=240X7680"], new GameOptions { Seed = 7, Size = (240, 7680), SizeGiven = true } },
         { "seed limits", ["--seed", "2147483647"], new GameOptions { Seed = int.MaxValue } },
         { "negative seed limit", ["--seed", "-2147483648"], new GameOptions { Seed = int.MinValue } },
         { "whole seconds", ["--quit-after", "30"], new GameOptions { QuitAfter = 30 } },

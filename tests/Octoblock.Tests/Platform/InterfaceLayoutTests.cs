@@ -118,6 +118,23 @@ public class InterfaceLayoutTests
         AssertRect(new RectF(0, 1080 - px, px, px), corner.GetScreenRect(), "bottom-left");
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)]   // the reference shape
+    [InlineData(1080, 1080, 0.5625f)] // square: the height limits
+    [InlineData(540, 1920, 0.5f)]  // tall: the width limits
+    public void An_expanding_canvas_keeps_the_whole_reference_on_screen(int width, int height, float expectedScale)
+    {
+        using var host = new HeadlessHost(width: width, height: height);
+        var so = new SceneObject("c");
+        var canvas = so.AddComponent<Canvas>();
+        var scaler = so.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = V(1080, 1920);
+        scaler.ScaleMode = CanvasScaleMode.Expand;
+
+        Assert.Equal(expectedScale, canvas.ScaleFactor, 4);
+        Assert.True(canvas.Size.X >= 1080 - 0.01f && canvas.Size.Y >= 1920 - 0.01f, $"canvas {canvas.Size}");
+    }
+
     [Fact]
     public void Set_size_with_current_anchors_keeps_the_anchors_and_adjusts_the_size_delta()
     {

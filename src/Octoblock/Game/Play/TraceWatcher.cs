@@ -6,8 +6,8 @@ namespace Octoblock.Game;
 
 /// <summary>
 /// Watches the running game and writes into the engine's trace what no single call site knows: every
-/// change of the game state, and the layout of the board, the tray slots and the score label in window
-/// pixels, again whenever a main scene starts or the window's size changes. The other events (deals,
+/// change of the game state, and the layout of the board, the tray slots, the score and best labels and the
+/// score panel's buttons in window pixels, again whenever a main scene starts or the window's size changes. The other events (deals,
 /// placements, sounds, popups, game over) are written where they happen, through <see cref="TraceEvents"/>.
 /// </summary>
 public sealed class TraceWatcher : Component
@@ -48,7 +48,10 @@ public sealed class TraceWatcher : Component
         var topLeft = screen.ToWindow(camera.WorldToScreen(new Vector3(-4, 4, 0)));
         var bottomRight = screen.ToWindow(camera.WorldToScreen(new Vector3(4, -4, 0)));
         var slots = registry.nextViewerCtr.listView;
-        var scoreRect = MainCanvas.mainCanvas?.inGameScript?.scoreTxt?.RectTransform?.GetScreenRect();
+        var panel = MainCanvas.mainCanvas?.inGameScript;
+        var scoreRect = panel?.scoreTxt?.RectTransform?.GetScreenRect();
+        var bestRect = panel?.bestTxt?.RectTransform?.GetScreenRect();
+        var buttons = panel?.SceneObject.GetComponentsInChildren<Button>() ?? [];
         Engine.Trace.Write("layout", w =>
         {
             WriteRect(w, "board", topLeft, bottomRight);
@@ -65,10 +68,27 @@ public sealed class TraceWatcher : Component
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            if (scoreRect is { } r)
-                WriteRect(w, "score", screen.ToWindow(new Vector2(r.X, r.Y)), screen.ToWindow(new Vector2(r.Right, r.Bottom)));
+            if (scoreRect is { } r) WriteScreenRect(w, "score", screen, r);
+            if (bestRect is { } best) WriteScreenRect(w, "best", screen, best);
+            w.WriteStartObject("buttons");
+            foreach (var button in buttons)
+            {
+                if (button.SceneObject.GetComponent<RectTransform>() is { } rect)
+                    WriteScreenRect(w, ButtonName(button.SceneObject.Name), screen, rect.GetScreenRect());
+            }
+            w.WriteEndObject();
         });
     }
+
+    /// <summary>"Sound Toggle" is "sound", "Rate Button" is "rate": the first word, as the popups name theirs.</summary>
+    private static string ButtonName(string objectName)
+    {
+        int space = objectName.IndexOf(' ', StringComparison.Ordinal);
+        return (space < 0 ? objectName : objectName[..space]).ToLowerInvariant();
+    }
+
+    private static void WriteScreenRect(Utf8JsonWriter w, string name, Screen screen, RectF r) =>
+        WriteRect(w, name, screen.ToWindow(new Vector2(r.X, r.Y)), screen.ToWindow(new Vector2(r.Right, r.Bottom)));
 
     private static void WriteRect(Utf8JsonWriter w, string? name, Vector2 topLeft, Vector2 bottomRight)
     {

@@ -8,13 +8,13 @@ namespace Octoblock.Tests.Game.Play;
 internal static class GameFixture
 {
     /// <summary>A host with every scene registered and the main scene loaded and started.</summary>
-    public static HeadlessHost StartMainScene(int seed, string? traceFile = null)
+    public static HeadlessHost StartMainScene(int seed, string? traceFile = null, int width = 540, int height = 960)
     {
         TestWorld.Reset();
         var log = new Log(null, echoToConsole: false);
         var host = traceFile == null
-            ? new HeadlessHost(seed: seed, log: log)
-            : new HeadlessHost(seed: seed, log: log, traceFile: traceFile);
+            ? new HeadlessHost(seed: seed, log: log, width: width, height: height)
+            : new HeadlessHost(seed: seed, log: log, traceFile: traceFile, width: width, height: height);
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Scenes.Load(MainSceneBuilder.Name);
         host.Step(1f / 60f);

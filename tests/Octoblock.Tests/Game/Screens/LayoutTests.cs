@@ -1,0 +1,167 @@
+using System.Numerics;
+using Octoblock.Game;
+using Octoblock.Platform;
+using Octoblock.Scenes;
+using Octoblock.Tests.Game.Play;
+
+namespace Octoblock.Tests.Game.Screens;
+
+/// <summary>The main scene laid out on screens of every shape: all of it on screen, nothing on top of anything else.</summary>
+public sealed class LayoutTests
+{
+    [Theory]
+    [InlineData(540, 960)]   // the reference shape
+    [InlineData(480, 2160)]  // far taller
+    [InlineData(600, 800)]   // portrait, wider than the reference
+    [InlineData(480, 480)]   // square, the smallest
+    [InlineData(1000, 1000)]
+    [InlineData(960, 540)]   // landscape
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)] // the largest
+    [InlineData(2560, 1080)] // ultra-wide
+    [InlineData(3840, 480)]
+    public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height)
+    {
+        TestWorld.Reset();
+        using var host = new HeadlessHost(seed: 1, log: new Log(null, echoToConsole: false), width: width, height: height);
+        GameScenes.RegisterAll(host.Engine);
+        // The test network's banner, which the game shows at the bottom as it starts.
+        AdvertsBuilder.Build(host.Engine);
+        host.Engine.Scenes.Load(MainSceneBuilder.Name);
+        // Past the intro, the first deal and the banner's load, then the widest and tallest piece in every slot.
+        host.Advance(2.0, 1f / 60f);
+        var registry = GameFixture.Registry;
+        foreach (var slot in registry.nextViewerCtr.listView)
+        {
+            slot.SetAllBlock();
+            slot.SetPattem(registry.pattemCreater.Create(Types.New10, slot.Centre, slot.scale), Types.New10, 0);
+        }
+        host.Advance(1.0, 1f / 60f);
+
+        var camera = registry.planeViewCrt.camera;
+        var screen = new RectF(0, 0, width, height);
+        float unit = camera.PixelsPerUnit;
+        var parts = new List<(string Name, RectF Rect)> { ("board", Board(registry, camera)) };
+        var slots = registry.nextViewerCtr.listView;
+        var pieces = new RectF[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var touch = slots[i].touchArea!;
+            parts.Add(($"slot {i}", WorldRect(camera, touch.Transform.Position, touch.Size)));
+            pieces[i] = Union(slots[i].listBlock.Select(b => SpriteRect(camera, b.render)));
+            Assert.Equal(9, slots[i].listBlock.Count(b => b.render.Sprite != null)); // the five-by-five cross
+            // A whole block's width of room would be too much; a quarter of a cell reads as a margin.
+            Assert.True(Inside(pieces[i], screen, 0.25f * unit), $"piece in slot {i} at {pieces[i]} is within a quarter cell of the edge of {width}x{height}");
+        }
+        for (int i = 1; i < pieces.Length; i++)
+        {
+            float gap = pieces[i].X - pieces[i - 1].Right;
+            Assert.True(gap > 0.3f * unit, $"pieces in slots {i - 1} and {i} only {gap / unit:F2} cells apart");
+        }
+
+        var panel = MainCanvas.mainCanvas!.inGameScript;
+        parts.Add(("score", panel.scoreTxt.RectTransform!.GetScreenRect()));
+        parts.Add(("best", panel.bestTxt.RectTransform!.GetScreenRect()));
+        var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
+        Assert.Equal(3, buttons.Count);
+        foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
+
+        var banner = Assert.Single(AdvertNetwork.Find(host.Engine)!.Banners);
+        Assert.True(banner.IsDisplayed);
+        parts.Add(("banner advert", banner.Rect));
+
+        foreach (var (name, rect) in parts) Assert.True(Inside(rect, screen, 0), $"{name} at {rect} is not inside {width}x{height}");
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{parts[i].Name} {parts[i].Rect} overlaps {parts[j].Name} {parts[j].Rect} at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(960, 540, 0)] // the end popup
+    [InlineData(480, 480, 0)]
+    [InlineData(960, 540, 1)] // the full game-over screen
+    [InlineData(480, 480, 1)]
+    [InlineData(3840, 480, 0)]
+    public void The_end_of_a_game_and_its_advert_keep_their_buttons_on_screen(int width, int height, int endScreen)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"octoblock-layout-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            TestWorld.Reset();
+            using (var host = new HeadlessHost(seed: 3, log: new Log(null, echoToConsole: false), width: width, height: height, traceFile: path))
+            {
+                host.Engine.Prefs.SetInt(LostScript.EndScreenKey, endScreen);
+                GameScenes.RegisterAll(host.Engine);
+                AdvertsBuilder.Build(host.Engine);
+                host.Engine.Scenes.Load(MainSceneBuilder.Name);
+                AutoPlayer.Attach(host.Engine);
+                // The end popup asks for an interstitial once it is fully open; the game-over screen asks for none.
+                string awaited = endScreen == 1 ? "\"name\":\"LostScript\"" : "\"kind\":\"interstitial\"";
+                Assert.True(host.RunUntil(() => File.ReadAllText(path).Contains(awaited, StringComparison.Ordinal), maxSeconds: 1800, step: 1f / 20f));
+            }
+            var events = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            var screens = events.Where(e => e.GetProperty("event").GetString() is "popup" or "advert" && e.TryGetProperty("buttons", out _)).ToList();
+            Assert.Contains(screens, e => e.GetProperty("event").GetString() == "popup"
+                && e.GetProperty("name").GetString() == (endScreen == 1 ? "LostScript" : "EndPopup"));
+            if (endScreen == 0) Assert.Contains(screens, e => e.GetProperty("event").GetString() == "advert");
+            foreach (var e in screens)
+            {
+                foreach (var button in e.GetProperty("buttons").EnumerateObject())
+                {
+                    var r = new RectF(button.Value.GetProperty("x").GetSingle(), button.Value.GetProperty("y").GetSingle(),
+                        button.Value.GetProperty("w").GetSingle(), button.Value.GetProperty("h").GetSingle());
+                    string what = $"{e.GetProperty("event").GetString()} {(e.TryGetProperty("name", out var n) ? n.GetString() : "")} {button.Name} {r}";
+                    // Big enough to hit, whole on screen.
+                    Assert.True(r.Width >= 20 && r.Height >= 20, $"{what} is too small to press at {width}x{height}");
+                    Assert.True(Inside(r, new RectF(0, 0, width, height), 0), $"{what} is not inside {width}x{height}");
+                }
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>The board picture with the four bars of its frame.</summary>
+    private static RectF Board(MainObjControl registry, Camera camera)
+    {
+        var frame = registry.screenCtr;
+        var renderers = new[] { registry.colorControl.background }
+            .Concat(new[] { frame.partTop, frame.partDown, frame.partLeft, frame.partRight }.Select(t => t.SceneObject.GetComponent<SpriteRenderer>()!));
+        return Union(renderers.Select(r => SpriteRect(camera, r)));
+    }
+
+    private static RectF SpriteRect(Camera camera, SpriteRenderer r)
+    {
+        var size = (r.Size ?? r.Sprite!.WorldSize) * new Vector2(r.Transform.LossyScale.X, r.Transform.LossyScale.Y);
+        var pivot = r.Sprite!.Pivot;
+        var p = r.Transform.Position;
+        var centre = new Vector3(p.X + (0.5f - pivot.X) * size.X, p.Y + (0.5f - pivot.Y) * size.Y, 0);
+        return WorldRect(camera, centre, size);
+    }
+
+    private static RectF WorldRect(Camera camera, Vector3 centre, Vector2 size)
+    {
+        var a = camera.WorldToScreen(centre + new Vector3(-size.X / 2, size.Y / 2, 0));
+        var b = camera.WorldToScreen(centre + new Vector3(size.X / 2, -size.Y / 2, 0));
+        return new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    private static RectF Union(IEnumerable<RectF> rects)
+    {
+        var all = rects.ToList();
+        float x0 = all.Min(r => r.X), y0 = all.Min(r => r.Y), x1 = all.Max(r => r.Right), y1 = all.Max(r => r.Bottom);
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Half a pixel of rounding either way is no fault.
+    private static bool Inside(RectF r, RectF screen, float margin) =>
+        r.X >= screen.X + margin - 0.5f && r.Y >= screen.Y + margin - 0.5f
+        && r.Right <= screen.Right - margin + 0.5f && r.Bottom <= screen.Bottom - margin + 0.5f;
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Octoblock.WindowTests;
+
+/// <summary>
+/// An Xvfb of a test's own, with a screen of the size the test needs, on a free display number; it does
+/// not reset when its last client leaves (-noreset), so what a test sets on its root window stays.
+/// Stopped when disposed.
+/// </summary>
+public sealed class OwnXServer : IDisposable
+{
+    private readonly Process process;
+    private readonly string? displayBefore;
+    private bool current;
+
+    private OwnXServer(Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+        displayBefore = Environment.GetEnvironmentVariable("DISPLAY");
+    }
+
+    /// <summary>The display name, such as ":201".</summary>
+    public string Display { get; }
+
+    /// <summary>Starts a server with one screen of <paramref name="screen"/> (WxH).</summary>
+    public static OwnXServer Start(string screen)
+    {
+        for (int number = 200; number < 300; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var process = ExternalTool.Begin("Xvfb", [$":{number}", "-screen", "0", $"{screen}x24", "-nolisten", "tcp", "-noreset"]);
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            if (!process.HasExited) return new OwnXServer(process, $":{number}");
+            process.Dispose(); // taken meanwhile: try the next number
+        }
+        throw new InvalidOperationException("no free X display number for an Xvfb of the test's own");
+    }
+
+    /// <summary>
+    /// Makes this server the display of everything the test starts from now on (the game, xdotool,
+    /// ImageMagick) until disposed. The window tests run one at a time, so no other test sees the change.
+    /// </summary>
+    public OwnXServer MakeCurrent()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        current = true;
+        return this;
+    }
+
+    /// <summary>Runs an X client on this server and returns its output.</summary>
+    public string Run(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        using var client = Process.Start(start)!;
+        var output = client.StandardOutput.ReadToEnd();
+        client.WaitForExit();
+        return output;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (current) Environment.SetEnvironmentVariable("DISPLAY", displayBefore);
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+}
