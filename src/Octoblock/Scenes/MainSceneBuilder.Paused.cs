@@ -13,9 +13,7 @@ public static partial class MainSceneBuilder
     {
         var root = new SceneObject(engine, "Paused Layer");
         root.AddComponent<Canvas>().SortOrder = GameDefine.pausedLayerOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = CanvasReference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        FitCanvas(root.AddComponent<CanvasScaler>());
         var paused = root.AddComponent<PausedLayer>();
 
         var veil = new SceneObject(engine, "Veil", root.Transform);

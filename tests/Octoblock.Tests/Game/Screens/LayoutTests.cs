@@ -34,7 +34,7 @@ public sealed class LayoutTests
         foreach (var slot in registry.nextViewerCtr.listView)
         {
             slot.SetAllBlock();
-            slot.SetPattem(registry.pattemCreater.Create(Types.New10, slot.Centre, slot.scale), Types.New10, 0);
+            slot.SetPattem(registry.pattemCreater.Create(Types.I3, slot.Centre, slot.scale), Types.I3, 0);
         }
         host.Advance(1.0, 1f / 60f);
 
