@@ -83,7 +83,8 @@ public static class Program
             }
             else
             {
-                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+                var preload = GameScenes.FirstFrameArt(scene).Select(engine.Assets.FullPath).ToArray();
+                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter, Preload = preload });
                 code = host.Run();
             }
         }
