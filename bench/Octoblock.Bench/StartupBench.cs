@@ -8,8 +8,8 @@ namespace Octoblock.Bench;
 /// Start-up of the whole game process against a bare Raylib-cs program that opens a 540 x 960 window,
 /// draws three frames and closes. Each round launches both, taking turns at going first: the built game
 /// as <c>./run</c> starts it (at the splash, muted, quitting 0.05 s after its first frame, about three
-/// frames as the bare one draws), timed from its spawn to the trace's "ready" (written once the first
-/// frame is on screen), and the bare program to its own line after its first frame. Peak resident memory
+/// frames as the bare one draws), timed from its spawn to its log's line that the first frame is on
+/// screen, and the bare program to its own line after its first frame. Peak resident memory
 /// is each process's whole run, from the kernel. Medians over the rounds.
 /// </summary>
 public static class StartupBench
@@ -19,6 +19,8 @@ public static class StartupBench
     /// <summary>Runs <paramref name="rounds"/> rounds, prints each and the medians, and ends with one JSON line; <paramref name="gameDll"/> stands in for the game ./run starts.</summary>
     public static void Run(int rounds = 11, string? gameDll = null)
     {
+        // Through ./run first: that also builds the game it starts if the tree changed.
+        var viaRun = RunScriptStarts(gameDll is null ? 5 : 0);
         var (game, bare) = (gameDll is null ? GamePath() : Path.GetFullPath(gameDll), BarePath());
         var gameFrame = new List<double>();
         var gameRss = new List<double>();
@@ -49,7 +51,36 @@ public static class StartupBench
         double gf = Median(gameFrame), bf = Median(bareFrame), gr = Median(gameRss), br = Median(bareRss);
         Console.WriteLine(Invariant($"startup over {rounds} rounds: game first frame median {gf * 1000:F0} ms ({gameFrame.Min() * 1000:F0} to {gameFrame.Max() * 1000:F0}), bare {bf * 1000:F0} ms ({bareFrame.Min() * 1000:F0} to {bareFrame.Max() * 1000:F0}), ratio {gf / bf:F2}"));
         Console.WriteLine(Invariant($"peak RSS median: game {gr:F1} MiB ({gameRss.Min():F1} to {gameRss.Max():F1}), bare {br:F1} MiB ({bareRss.Min():F1} to {bareRss.Max():F1}), difference {gr - br:F1} MiB"));
+        if (viaRun.Count > 0)
+            Console.WriteLine(Invariant($"./run on a built tree to the first frame: median {Median(viaRun) * 1000:F0} ms ({viaRun.Min() * 1000:F0} to {viaRun.Max() * 1000:F0}) over {viaRun.Count} starts"));
         Console.WriteLine(Invariant($"{{\"game_first_frame_s\":{gf:F3},\"bare_first_frame_s\":{bf:F3},\"ratio\":{gf / bf:F3},\"game_rss_mib\":{gr:F1},\"bare_rss_mib\":{br:F1}}}"));
+    }
+
+    /// <summary>
+    /// Whole starts through ./run, its checks and build skipped or not, timed from the spawn of bash to the
+    /// game's first frame; one start before them builds the game if anything changed.
+    /// </summary>
+    private static List<double> RunScriptStarts(int starts)
+    {
+        var times = new List<double>();
+        if (starts == 0) return times;
+        string run = Path.Combine(Root(), "run");
+        for (int i = 0; i <= starts; i++)
+        {
+            var data = Directory.CreateTempSubdirectory("octoblock-startup-").FullName;
+            try
+            {
+                var args = GameArgs(run, data, null, 0.05);
+                var outcome = ChildRun.Run("bash", args, Path.Combine(data, "octoblock.log"), FirstFrameLine, Timeout);
+                if (outcome.ExitCode != 0 || outcome.MarkerSeconds < 0) throw new InvalidOperationException($"./run did not show a frame (exit {outcome.ExitCode})");
+                if (i > 0) times.Add(outcome.MarkerSeconds);
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+        return times;
     }
 
     /// <summary>
@@ -101,8 +132,7 @@ public static class StartupBench
         var data = Directory.CreateTempSubdirectory("octoblock-startup-").FullName;
         try
         {
-            var trace = Path.Combine(data, "trace.jsonl");
-            var run = ChildRun.Run("dotnet", GameArgs(game, data, trace, quitAfter), trace, "\"event\":\"ready\"", Timeout);
+            var run = ChildRun.Run("dotnet", GameArgs(game, data, null, quitAfter), Path.Combine(data, "octoblock.log"), FirstFrameLine, Timeout);
             if (run.ExitCode != 0 || run.MarkerSeconds < 0) throw new InvalidOperationException($"the game did not show a frame (exit {run.ExitCode}); its log: {Path.Combine(data, "octoblock.log")}");
             return run;
         }
@@ -128,8 +158,16 @@ public static class StartupBench
         }
     }
 
-    private static string[] GameArgs(string game, string data, string trace, double quitAfter) =>
-        new[] { game, "--data-dir", data, "--trace", trace, "--mute", "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture) };
+    private static string[] GameArgs(string game, string data, string? trace, double quitAfter)
+    {
+        var args = new List<string> { game, "--data-dir", data, "--mute", "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture) };
+        if (trace != null) args.AddRange(["--trace", trace]);
+        return args.ToArray();
+    }
+
+    // The log line the window host writes once the first frame is on screen, right after the trace's
+    // "ready": the game is timed without a trace, as ./run starts it.
+    private const string FirstFrameLine = " INFO first frame shown: ";
 
     /// <summary>The game's time of an event in a trace, or null.</summary>
     private static double? EventTime(string trace, string name, string? sceneName = null)
@@ -152,12 +190,14 @@ public static class StartupBench
 
     private static string Built(string relative, string howToBuild)
     {
+        var path = Path.Combine(Root(), relative);
+        return File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built ({howToBuild})");
+    }
+
+    private static string Root()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Octoblock.slnx"))) continue;
-            var path = Path.Combine(dir.FullName, relative);
-            return File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built ({howToBuild})");
-        }
+            if (File.Exists(Path.Combine(dir.FullName, "Octoblock.slnx"))) return dir.FullName;
         throw new DirectoryNotFoundException($"no checkout above {AppContext.BaseDirectory}");
     }
 
