@@ -17,17 +17,21 @@ internal static unsafe partial class ChildRun
     private const int ORdWr = 2;
 
     /// <summary>What one launch gave.</summary>
-    /// <param name="MarkerSeconds">Seconds from spawn to the marker in the file, or -1 when it never came.</param>
+    /// <param name="Markers">Seconds from spawn to each marker in the file, or -1 for one that never came.</param>
     /// <param name="PeakRssMib">Peak resident set of the whole run, MiB.</param>
     /// <param name="ExitCode">Exit code, or 128 + the signal that ended it.</param>
-    internal readonly record struct Outcome(double MarkerSeconds, double PeakRssMib, int ExitCode);
+    internal readonly record struct Outcome(double[] Markers, double PeakRssMib, int ExitCode)
+    {
+        /// <summary>Seconds to the first marker.</summary>
+        public double MarkerSeconds => Markers[0];
+    }
 
     /// <summary>
     /// Starts <paramref name="program"/> (looked up on PATH) with its output thrown away, watches
-    /// <paramref name="markerFile"/> for <paramref name="marker"/> every millisecond and waits for the
-    /// exit; a run longer than <paramref name="timeout"/> is killed and throws.
+    /// <paramref name="markerFile"/> for each of <paramref name="markers"/> every millisecond and waits
+    /// for the exit; a run longer than <paramref name="timeout"/> is killed and throws.
     /// </summary>
-    public static Outcome Run(string program, IReadOnlyList<string> args, string markerFile, string marker, TimeSpan timeout)
+    public static Outcome Run(string program, IReadOnlyList<string> args, string markerFile, TimeSpan timeout, params string[] markers)
     {
         var argv = new string?[args.Count + 2];
         argv[0] = program;
@@ -51,13 +55,13 @@ internal static unsafe partial class ChildRun
             _ = posix_spawn_file_actions_destroy(actions);
         }
 
-        double markerAt = -1;
+        var markerAt = Enumerable.Repeat(-1.0, markers.Length).ToArray();
         long seenLength = 0;
         long* usage = stackalloc long[18];
         int status;
         while (true)
         {
-            if (markerAt < 0 && Seen(markerFile, marker, ref seenLength)) markerAt = clock.Elapsed.TotalSeconds;
+            Look(markerFile, markers, markerAt, ref seenLength, clock);
             int done = wait4(pid, out status, WNOHANG, usage);
             if (done == pid) break;
             if (done < 0) throw new InvalidOperationException($"wait4 failed: errno {Marshal.GetLastPInvokeError()}");
@@ -70,21 +74,26 @@ internal static unsafe partial class ChildRun
             Thread.Sleep(1);
         }
         // The exit may have come between the last look and the reap.
-        if (markerAt < 0 && Seen(markerFile, marker, ref seenLength)) markerAt = clock.Elapsed.TotalSeconds;
+        Look(markerFile, markers, markerAt, ref seenLength, clock);
         // struct rusage: two timevals, then ru_maxrss in KiB.
         double rss = usage[4] / 1024.0;
         int exit = (status & 0x7f) == 0 ? (status >> 8) & 0xff : 128 + (status & 0x7f);
         return new Outcome(markerAt, rss, exit);
     }
 
-    private static bool Seen(string path, string marker, ref long seenLength)
+    private static void Look(string path, string[] markers, double[] at, ref long seenLength, Stopwatch clock)
     {
+        if (at.All(t => t >= 0)) return;
         var info = new FileInfo(path);
-        if (!info.Exists || info.Length == seenLength) return false;
+        if (!info.Exists || info.Length == seenLength) return;
+        double now = clock.Elapsed.TotalSeconds;
         seenLength = info.Length;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Contains(marker, StringComparison.Ordinal);
+        string text;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var reader = new StreamReader(stream))
+            text = reader.ReadToEnd();
+        for (int i = 0; i < markers.Length; i++)
+            if (at[i] < 0 && text.Contains(markers[i], StringComparison.Ordinal)) at[i] = now;
     }
 
     private static void Check(int result, string what)

@@ -30,7 +30,7 @@ public static class Program
                 StartupBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 11, args.Length > 2 ? args[2] : null);
                 return 0;
             case "startup-scenes":
-                StartupBench.RunScenes(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
+                StartupBench.RunScenes(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7, args.Length > 2 ? args[2] : null);
                 return 0;
             case "web" when args.Length >= 3:
                 WebBench.Run(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
@@ -47,7 +47,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|scale|all]");
                 return 2;
         }
     }

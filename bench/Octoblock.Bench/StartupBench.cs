@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 
 namespace Octoblock.Bench;
 
@@ -71,7 +70,7 @@ public static class StartupBench
             try
             {
                 var args = GameArgs(run, data, null, 0.05);
-                var outcome = ChildRun.Run("bash", args, Path.Combine(data, "octoblock.log"), FirstFrameLine, Timeout);
+                var outcome = ChildRun.Run("bash", args, Path.Combine(data, "octoblock.log"), Timeout, FirstFrameLine);
                 if (outcome.ExitCode != 0 || outcome.MarkerSeconds < 0) throw new InvalidOperationException($"./run did not show a frame (exit {outcome.ExitCode})");
                 if (i > 0) times.Add(outcome.MarkerSeconds);
             }
@@ -86,11 +85,12 @@ public static class StartupBench
     /// <summary>
     /// The start-up scenes: the game launched <paramref name="runs"/> times, timed to the splash's first
     /// frame ("ready") and to the game's scene ("scene" MainScene, written at the start of the frame that
-    /// first draws it), with the peak resident memory of a run that draws the game for a second.
+    /// first draws it), with the peak resident memory of a run that draws the game for a second;
+    /// <paramref name="gameDll"/> stands in for the game ./run starts.
     /// </summary>
-    public static void RunScenes(int runs = 7)
+    public static void RunScenes(int runs = 7, string? gameDll = null)
     {
-        var game = GamePath();
+        var game = gameDll is null ? GamePath() : Path.GetFullPath(gameDll);
         var ready = new List<double>();
         var main = new List<double>();
         var rss = new List<double>();
@@ -107,19 +107,13 @@ public static class StartupBench
 
     private static (double Ready, double Main, double Rss) OneScenesRun(string game)
     {
-        // "ready" comes first; the run is timed to MainScene, the later marker, and "ready" read from its trace.
         var data = Directory.CreateTempSubdirectory("octoblock-startup-").FullName;
         try
         {
             var trace = Path.Combine(data, "trace.jsonl");
-            var run = ChildRun.Run("dotnet", GameArgs(game, data, trace, 5.5), trace, "\"name\":\"MainScene\"", Timeout);
-            var readyT = EventTime(trace, "ready");
-            var mainT = EventTime(trace, "scene", "MainScene");
-            if (run.ExitCode != 0 || run.MarkerSeconds < 0 || readyT is null || mainT is null)
-                throw new InvalidOperationException($"the game did not reach MainScene (exit {run.ExitCode})");
-            // The trace's own clock is the game's: the splash's frame is placed on the wall clock of MainScene.
-            double ready = run.MarkerSeconds - (mainT.Value - readyT.Value);
-            return (ready, run.MarkerSeconds, run.PeakRssMib);
+            var run = ChildRun.Run("dotnet", GameArgs(game, data, trace, 5.5), trace, Timeout, "\"event\":\"ready\"", "\"name\":\"MainScene\"");
+            if (run.ExitCode != 0 || run.Markers.Any(t => t < 0)) throw new InvalidOperationException($"the game did not reach MainScene (exit {run.ExitCode})");
+            return (run.Markers[0], run.Markers[1], run.PeakRssMib);
         }
         finally
         {
@@ -132,7 +126,7 @@ public static class StartupBench
         var data = Directory.CreateTempSubdirectory("octoblock-startup-").FullName;
         try
         {
-            var run = ChildRun.Run("dotnet", GameArgs(game, data, null, quitAfter), Path.Combine(data, "octoblock.log"), FirstFrameLine, Timeout);
+            var run = ChildRun.Run("dotnet", GameArgs(game, data, null, quitAfter), Path.Combine(data, "octoblock.log"), Timeout, FirstFrameLine);
             if (run.ExitCode != 0 || run.MarkerSeconds < 0) throw new InvalidOperationException($"the game did not show a frame (exit {run.ExitCode}); its log: {Path.Combine(data, "octoblock.log")}");
             return run;
         }
@@ -148,7 +142,7 @@ public static class StartupBench
         File.Delete(marker);
         try
         {
-            var run = ChildRun.Run("dotnet", new[] { bare, marker }, marker, "first frame", Timeout);
+            var run = ChildRun.Run("dotnet", new[] { bare, marker }, marker, Timeout, "first frame");
             if (run.ExitCode != 0 || run.MarkerSeconds < 0) throw new InvalidOperationException($"the bare window did not show a frame (exit {run.ExitCode})");
             return run;
         }
@@ -168,20 +162,6 @@ public static class StartupBench
     // The log line the window host writes once the first frame is on screen, right after the trace's
     // "ready": the game is timed without a trace, as ./run starts it.
     private const string FirstFrameLine = " INFO first frame shown: ";
-
-    /// <summary>The game's time of an event in a trace, or null.</summary>
-    private static double? EventTime(string trace, string name, string? sceneName = null)
-    {
-        foreach (var line in File.ReadLines(trace))
-        {
-            using var e = JsonDocument.Parse(line);
-            var root = e.RootElement;
-            if (root.GetProperty("event").GetString() != name) continue;
-            if (sceneName != null && root.GetProperty("name").GetString() != sceneName) continue;
-            return root.GetProperty("t").GetDouble();
-        }
-        return null;
-    }
 
     /// <summary>The game as ./run starts it (built by scripts/prepare), in the checkout this bench was built in.</summary>
     private static string GamePath() => Built(Path.Combine("artifacts", "run", "Octoblock.dll"), "scripts/prepare");
