@@ -46,7 +46,9 @@ public static class Program
         using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
         UseAddresses(options);
         string scene = options.Scene ?? GameScenes.DefaultScene;
-        IAudioBackend audio = options.Mute || options.Headless ? new NullAudioBackend() : RaylibAudioBackend.TryOpen(log);
+        // In a window the sound device opens once the first frame is on screen.
+        var lateAudio = options.Mute || options.Headless ? null : new LateAudioBackend(() => RaylibAudioBackend.TryOpen(log));
+        IAudioBackend audio = lateAudio is null ? new NullAudioBackend() : lateAudio;
         Engine? engine = null;
         int code;
         try
@@ -83,7 +85,8 @@ public static class Program
             }
             else
             {
-                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter, FitMonitor = !options.SizeGiven });
+                var preload = GameScenes.FirstFrameArt(scene).Select(engine.Assets.FullPath).ToArray();
+                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter, FitMonitor = !options.SizeGiven, Preload = preload, OnFirstFrame = _ => lateAudio?.Open() });
                 code = host.Run();
             }
         }

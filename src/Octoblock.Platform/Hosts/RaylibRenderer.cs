@@ -48,6 +48,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         CreateTarget(width, height);
     }
 
+    /// <summary>Images decoded ahead of their first draw, taken in place of reading their files.</summary>
+    internal ImagePreload? Preload { get; set; }
+
     /// <inheritdoc/>
     public void Render(DrawList list)
     {
@@ -143,8 +146,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Width = width;
         Height = height;
-        target = LoadRenderTexture(width, height);
+        target = LoadColourTarget(width, height);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// A render texture with a colour texture and no depth buffer: nothing drawn in 2D tests depth, and
+    /// raylib's own render texture would add one of the game screen's size (2 MiB at 540 x 960).
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(framebuffer);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void DrawSprite(in DrawCommand c)
@@ -210,7 +239,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private LoadedTexture TextureOf(Texture texture)
     {
         if (texture.RendererData is LoadedTexture known) return known;
-        var handle = LoadTextureOf(texture.Path);
+        var handle = Preload != null && Preload.TryTake(texture.Path, out var image) ? Upload(image) : LoadTextureOf(texture.Path);
         if (handle.Id == 0) log.Warning($"cannot load texture {texture.Path}; it is not drawn");
         else SetTextureFilter(handle, TextureFilter.Bilinear);
         // A failed load is remembered too, so it is reported once and not retried every frame.
@@ -218,6 +247,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         texture.RendererData = loaded;
         textures.Add((texture, loaded));
         return loaded;
+    }
+
+    private static Texture2D Upload(Raylib_cs.Image image)
+    {
+        var handle = LoadTextureFromImage(image);
+        UnloadImage(image);
+        return handle;
     }
 
     // raylib picks the decoder by the file's extension; a download's name may have none, and the game
@@ -254,6 +290,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else
         {
             SetTextureFilter(handle.Texture, TextureFilter.Bilinear);
+            // Each glyph also comes as an image of its own, for drawing text into images, which this
+            // renderer never does: the atlas texture is all it draws from.
+            for (int i = 0; i < handle.GlyphCount; i++)
+            {
+                UnloadImage(handle.Glyphs[i].Image);
+                handle.Glyphs[i].Image = default;
+            }
         }
         var loaded = new LoadedFont(handle, isDefault);
         font.RendererData = loaded;

@@ -45,6 +45,7 @@ public sealed class WindowHost : IDisposable
     private bool focusLost;
     private bool quitting;
     private int appliedVSyncCount = -1;
+    private ImagePreload? preload;
 
     /// <summary>Creates a host for an engine; nothing opens until <see cref="Run"/>.</summary>
     public WindowHost(Engine engine, WindowHostOptions options)
@@ -76,6 +77,9 @@ public sealed class WindowHost : IDisposable
         // raylib's own INFO lines would flood the log; its warnings go there.
         SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Route(log);
+        // Opening the window keeps this thread in the window library for a while: the first frame's
+        // images are decoded beside it meanwhile.
+        preload = options.Preload.Count > 0 ? new ImagePreload(options.Preload) : null;
         // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
         // fitted to its monitor opens hidden, so it never shows at the wrong size.
         SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
@@ -88,6 +92,7 @@ public sealed class WindowHost : IDisposable
         if (!IsWindowReady())
         {
             log.Error("cannot open a window: raylib could not create it");
+            DropPreload();
             engine.Audio.Shutdown();
             return 1;
         }
@@ -99,7 +104,7 @@ public sealed class WindowHost : IDisposable
             // Escape is the game's back key, not raylib's quit key.
             SetExitKey(KeyboardKey.Null);
             ApplyFrameCap();
-            renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log);
+            renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log) { Preload = preload };
             engine.Renderer = renderer;
             afterInit?.Invoke();
             RunLoop(signals);
@@ -164,6 +169,7 @@ public sealed class WindowHost : IDisposable
             if (!firstFrameShown)
             {
                 firstFrameShown = true;
+                DropPreload();
                 string line = $"first frame shown: window {GetScreenWidth()}x{GetScreenHeight()}, game screen {engine.Screen.Width}x{engine.Screen.Height}";
                 engine.ReportFirstFrameShown();
                 engine.Log.Info(line);
@@ -300,8 +306,16 @@ public sealed class WindowHost : IDisposable
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);
     }
 
+    private void DropPreload()
+    {
+        if (renderer != null) renderer.Preload = null;
+        preload?.Dispose();
+        preload = null;
+    }
+
     private void Shutdown()
     {
+        DropPreload();
         engine.Renderer = null;
         try
         {
@@ -328,6 +342,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Releases the renderer if <see cref="Run"/> did not get to its own shutdown.</summary>
     public void Dispose()
     {
+        DropPreload();
         renderer?.Dispose();
         renderer = null;
     }

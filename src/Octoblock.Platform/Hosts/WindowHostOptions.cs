@@ -22,6 +22,9 @@ public sealed record WindowHostOptions
     /// <summary>Frames per second the loop is held to.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Full paths of PNG files the first frame draws, decoded beside the window while it opens.</summary>
+    public IReadOnlyList<string> Preload { get; init; } = [];
+
     /// <summary>Called once after the first frame is on screen, with the line the host logged about it.</summary>
     public Action<string>? OnFirstFrame { get; init; }
 }

@@ -22,7 +22,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private const int ChunkBytes = 16 * 1024;
 
-    private readonly HttpClient client;
+    private readonly Lazy<HttpClient> client;
     private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
     // Never disposed: a request still on its way out of a pool thread may link to it after the cancel.
     private readonly CancellationTokenSource stop = new();
@@ -35,6 +35,13 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     public HttpWebRequests()
     {
         stopping = stop.Token;
+        // The HTTP stack costs megabytes and milliseconds that the first frame does not need: it is made
+        // by the first download, on a pool thread.
+        client = new Lazy<HttpClient>(NewClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static HttpClient NewClient()
+    {
         var handler = new SocketsHttpHandler
         {
             // Redirects are followed here, one hop at a time, so every hop's scheme is checked.
@@ -46,7 +53,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         // The time-out of each request bounds it whole; the client's own would only add a second clock.
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Downloads started and not yet handed back (running or waiting for a slot).</summary>
@@ -80,7 +87,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         if (disposed) return;
         disposed = true;
         stop.Cancel();
-        client.Dispose();
+        if (client.IsValueCreated) client.Value.Dispose();
     }
 
     private async Task RunAsync(Engine owner, string url, WebLimits limits, Action<WebResult> done)
@@ -163,7 +170,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is >= 300 and < 400 && response.Headers.Location is { } location)
             {

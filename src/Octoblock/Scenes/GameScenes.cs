@@ -8,6 +8,12 @@ public static class GameScenes
     /// <summary>The scene the game starts in when no other is asked for.</summary>
     public const string DefaultScene = SplashSceneBuilder.Name;
 
+    /// <summary>
+    /// The images the first frame of a scene draws, where they are known before it is built (the splash's,
+    /// the scene a start opens with): the window decodes them while it opens. Empty for other scenes.
+    /// </summary>
+    public static IReadOnlyList<string> FirstFrameArt(string scene) => scene == SplashSceneBuilder.Name ? StartupScreens.Art : [];
+
     /// <summary>Registers the scenes.</summary>
     public static void RegisterAll(Engine engine)
     {

@@ -9,6 +9,15 @@ internal static class StartupScreens
     /// <summary>Colours of the logo's eight blocks, clockwise from the top left (rows of BlockAlias).</summary>
     private static readonly int[] LogoColours = { 0, 1, 2, 3, 4, 5, 6, 7 };
 
+    /// <summary>The backdrop behind every start-up screen.</summary>
+    public const string BackdropArt = MainSceneBuilder.BackdropSprite;
+
+    /// <summary>The art of the logo's block of a colour.</summary>
+    public static string LogoBlockArt(int colour) => $"BlockAlias/block_{colour}_00.png";
+
+    /// <summary>Every image the backdrop and the logo draw.</summary>
+    public static IReadOnlyList<string> Art => [BackdropArt, .. LogoColours.Distinct().Select(LogoBlockArt)];
+
     /// <summary>Edge of one logo block in canvas units.</summary>
     public const float LogoBlock = 132f;
 
@@ -23,7 +32,7 @@ internal static class StartupScreens
         backdrop.AnchorMin = Vector2.Zero;
         backdrop.AnchorMax = Vector2.One;
         var image = backdrop.SceneObject.AddComponent<Image>();
-        image.Sprite = engine.Assets.Sprite(MainSceneBuilder.BackdropSprite);
+        image.Sprite = engine.Assets.Sprite(BackdropArt);
         engine.Screen.BarBackdrop = image.Sprite;
         image.RaycastTarget = false;
         return canvasObject.Transform;
@@ -40,7 +49,7 @@ internal static class StartupScreens
             var (x, y) = ring[i];
             var block = Element(engine, logo.Transform, $"Logo Block {i}", new Vector2(x * LogoBlock, y * LogoBlock), new Vector2(LogoBlock, LogoBlock));
             var image = block.SceneObject.AddComponent<Image>();
-            image.Sprite = engine.Assets.Sprite($"BlockAlias/block_{LogoColours[i]}_00.png");
+            image.Sprite = engine.Assets.Sprite(LogoBlockArt(LogoColours[i]));
             image.RaycastTarget = false;
         }
         var title = Element(engine, logo.Transform, "Title", new Vector2(0, -2.6f * LogoBlock), new Vector2(900, 170)).SceneObject.AddComponent<Text>();

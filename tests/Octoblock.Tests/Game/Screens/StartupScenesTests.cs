@@ -41,6 +41,21 @@ public sealed class StartupScenesTests : IDisposable
         LogCheck.NothingWentWrong(host.Engine.Log);
     }
 
+    [Fact]
+    public void The_art_decoded_while_the_window_opens_is_what_the_splash_draws_first()
+    {
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.Load(SplashSceneBuilder.Name);
+        host.Step(Frame);
+        host.Engine.BuildDrawList();
+
+        var drawn = host.Engine.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Sprite).Select(c => c.Texture!.Path).Distinct().Order();
+        var preload = GameScenes.FirstFrameArt(SplashSceneBuilder.Name).Select(host.Engine.Assets.FullPath).Order();
+        Assert.Equal(drawn, preload);
+        // Nothing is decoded ahead for a start in another scene.
+        Assert.Empty(GameScenes.FirstFrameArt(MainSceneBuilder.Name));
+    }
+
     /// <summary>The loading scene with its own times, over an empty next scene.</summary>
     private Loading LoadingScene(float delayStart, float duration, float delay)
     {
