@@ -71,6 +71,9 @@ internal sealed unsafe class DisplayProbe : IDisposable
         return null;
     }
 
+    /// <summary>The socket of the probe's connection, -1 where none was made.</summary>
+    public int Socket => display == IntPtr.Zero ? -1 : XConnectionNumber(display);
+
     /// <summary>Closes the probe's connection (once raylib has its own).</summary>
     public void Dispose()
     {
@@ -83,4 +86,7 @@ internal sealed unsafe class DisplayProbe : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XConnectionNumber(IntPtr display);
 }

@@ -78,7 +78,8 @@ public sealed class WindowHost : IDisposable
         RaylibMessages.Route(log);
         // No MSAA: Mesa's software renderer under Xvfb does not offer it.
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        using (probe) RaylibMessages.OpenWindow(width, height, options.Title);
+        if (probe.Socket >= 0) DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        using (probe) DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
         if (!IsWindowReady())
         {
             log.Error("cannot open a window: raylib could not create it");
