@@ -19,6 +19,9 @@ public static class Program
             case ParseOutcome.ShowHelp help:
                 Console.Out.WriteLine(help.Text);
                 return help.ExitCode;
+            case ParseOutcome.ShowVersion version:
+                Console.Out.WriteLine(version.Text);
+                return version.ExitCode;
             case ParseOutcome.UsageError error:
                 Console.Error.WriteLine(error.Message);
                 return error.ExitCode;
