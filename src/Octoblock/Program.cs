@@ -86,7 +86,12 @@ public static class Program
             }
             else
             {
-                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter });
+                using var host = new WindowHost(engine, new WindowHostOptions
+                {
+                    Title = "Octoblock",
+                    QuitAfterSeconds = options.QuitAfter,
+                    IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "app_icon.png"),
+                });
                 code = host.Run();
             }
         }

@@ -87,6 +87,8 @@ public sealed class WindowHost : IDisposable
             return 1;
         }
 
+        SetIcon(options.IconPath, log);
+
         int code = 0;
         try
         {
@@ -111,6 +113,22 @@ public sealed class WindowHost : IDisposable
             Shutdown();
         }
         return code;
+    }
+
+    // The window manager shows it in the title bar, the task bar and the window switcher. Without it the
+    // game still runs, so a missing or unreadable file is a warning.
+    private static unsafe void SetIcon(string? path, Log log)
+    {
+        if (path == null) return;
+        var image = File.Exists(path) ? LoadImage(path) : default;
+        if (image.Data == null)
+        {
+            log.Warning($"the window icon {Log.Quote(path)} could not be read; the window has none");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>Writes the last drawn game screen (without the bars) to a PNG file.</summary>
