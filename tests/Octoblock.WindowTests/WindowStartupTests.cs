@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace Octoblock.WindowTests;
@@ -23,6 +24,25 @@ public sealed partial class WindowStartupTests : IDisposable
         var errors = game.ReadLog().Split('\n').Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
         var error = Assert.Single(errors);
         Assert.Contains($"ERROR cannot open a window: the X display '{server.Display}' has no GLX (OpenGL) extension", error);
+    }
+
+    [Fact]
+    public void An_x_server_that_refuses_the_game_is_one_line_with_its_reason_and_exit_1()
+    {
+        // The server wants a key the game is not given.
+        var keys = Path.Combine(scratch, "server-keys");
+        File.WriteAllBytes(keys, CookieEntry(RandomNumberGenerator.GetBytes(16)));
+        using var server = StartServer("-auth", keys);
+        var noKey = Path.Combine(scratch, "no-key");
+        File.WriteAllBytes(noKey, []);
+        using var game = GameProcess.Launch([], new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["XAUTHORITY"] = noKey });
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.All(l => LogLine().IsMatch(l)), game.Output);
+        var error = Assert.Single(lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains($"cannot connect to the X display '{server.Display}': ", error);
+        Assert.Contains("uthoriz", error);
     }
 
     [Fact]
@@ -102,6 +122,20 @@ public sealed partial class WindowStartupTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
+    }
+
+    // One entry of an Xauthority file for any host and display: family, address, display number, name
+    // and key, each but the first a 16-bit big-endian length and its bytes.
+    private static byte[] CookieEntry(byte[] key)
+    {
+        var entry = new List<byte> { 0xFF, 0xFF };
+        foreach (var field in new[] { Array.Empty<byte>(), Array.Empty<byte>(), "MIT-MAGIC-COOKIE-1"u8.ToArray(), key })
+        {
+            entry.Add((byte)(field.Length >> 8));
+            entry.Add((byte)field.Length);
+            entry.AddRange(field);
+        }
+        return entry.ToArray();
     }
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ")]
