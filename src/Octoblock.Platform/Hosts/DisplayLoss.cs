@@ -12,7 +12,7 @@ namespace Octoblock.Platform;
 internal static unsafe class DisplayLoss
 {
     private const int SigSegv = 11, SigBus = 7;
-    private const short PollIn = 0x1, PollErr = 0x8, PollHup = 0x10;
+    private const short PollIn = 0x1, PollErr = 0x8, PollHup = 0x10, PollReadHup = 0x2000;
     private const int MsgPeek = 0x2, MsgDontWait = 0x40;
 
     private static Log? log;
@@ -61,12 +61,15 @@ internal static unsafe class DisplayLoss
         }
     }
 
-    /// <summary>Whether the other end of a connected socket has closed it (or it failed).</summary>
+    /// <summary>
+    /// Whether the other end of a connected socket has closed it (or it failed), even with bytes from
+    /// before still unread: the probe never reads its events.
+    /// </summary>
     internal static bool PeerClosed(int socket)
     {
-        var poll = new PollFd { Fd = socket, Events = PollIn };
+        var poll = new PollFd { Fd = socket, Events = PollIn | PollReadHup };
         if (Poll(&poll, 1, 0) <= 0) return false;
-        if ((poll.Revents & (PollErr | PollHup)) != 0) return true;
+        if ((poll.Revents & (PollErr | PollHup | PollReadHup)) != 0) return true;
         byte b;
         return (poll.Revents & PollIn) != 0 && recv(socket, &b, 1, MsgPeek | MsgDontWait) == 0;
     }
