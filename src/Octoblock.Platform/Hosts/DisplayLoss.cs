@@ -20,18 +20,29 @@ internal static unsafe class DisplayLoss
     private static int probeSocket = -1;
     private static SigAction previousSegv, previousBus;
 
-    /// <summary>From now on a lost connection to <paramref name="display"/> is one line in <paramref name="target"/> and exit 1.</summary>
+    /// <summary>
+    /// From now on a lost connection to <paramref name="display"/> is one line in <paramref name="target"/> and
+    /// exit 1. Where there is no X11 library nothing is watched (the probe then says it is missing).
+    /// </summary>
     public static void Watch(Log target, string display)
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         log = target;
         displayName = display;
-        _ = XSetIOErrorHandler(&OnConnectionLost);
+        try
+        {
+            _ = XSetIOErrorHandler(&OnConnectionLost);
+        }
+        catch (DllNotFoundException)
+        {
+        }
     }
 
     /// <summary>
-    /// Runs <paramref name="open"/> (raylib's InitWindow) with crashes caught; <paramref name="socket"/> is the
-    /// probe's connection, which tells whether the server is still there. Only on Linux x64 and arm64, whose
-    /// C library's sigaction layout this knows.
+    /// Runs <paramref name="open"/>, a step that sets up GLX on a connection (the probe's check, raylib's
+    /// InitWindow), with crashes caught; <paramref name="socket"/> is the probe's connection, which tells
+    /// whether the server is still there. Only on Linux x64 and arm64, whose C library's sigaction layout
+    /// this knows.
     /// </summary>
     public static void WhileOpening(int socket, Action open)
     {

@@ -46,7 +46,9 @@ internal sealed unsafe class DisplayProbe : IDisposable
             return null;
         }
         var probe = new DisplayProbe(opened);
-        whyNot = WhyNoGlx(opened, name);
+        string? noGlx = null;
+        DisplayLoss.WhileOpening(probe.Socket, () => noGlx = WhyNoGlx(opened, name));
+        whyNot = noGlx;
         if (whyNot == null) return probe;
         probe.Dispose();
         return null;

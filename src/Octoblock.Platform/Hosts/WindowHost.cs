@@ -66,6 +66,8 @@ public sealed class WindowHost : IDisposable
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
+        // Before the probe: its GLX check makes the first requests that can find the server gone.
+        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         var probe = DisplayProbe.Open(out var why);
         if (probe == null)
         {
@@ -78,7 +80,6 @@ public sealed class WindowHost : IDisposable
         RaylibMessages.Route(log);
         // No MSAA: Mesa's software renderer under Xvfb does not offer it.
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (probe.Socket >= 0) DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         using (probe) DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
         if (!IsWindowReady())
         {
@@ -116,10 +117,11 @@ public sealed class WindowHost : IDisposable
     }
 
     // The window manager shows it in the title bar, the task bar and the window switcher. Without it the
-    // game still runs, so a missing or unreadable file is a warning.
+    // game still runs, so a missing or unreadable file is a warning. macOS windows have no icon of their
+    // own (the window library would only complain).
     private static unsafe void SetIcon(string? path, Log log)
     {
-        if (path == null) return;
+        if (path == null || OperatingSystem.IsMacOS()) return;
         var image = File.Exists(path) ? LoadImage(path) : default;
         if (image.Data == null)
         {
