@@ -19,6 +19,9 @@ public static class Program
             case ParseOutcome.ShowHelp help:
                 Console.Out.WriteLine(help.Text);
                 return help.ExitCode;
+            case ParseOutcome.ShowVersion version:
+                Console.Out.WriteLine(version.Text);
+                return version.ExitCode;
             case ParseOutcome.UsageError error:
                 Console.Error.WriteLine(error.Message);
                 return error.ExitCode;
@@ -86,7 +89,15 @@ public static class Program
             else
             {
                 var preload = GameScenes.FirstFrameArt(scene).Select(engine.Assets.FullPath).ToArray();
-                using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock", QuitAfterSeconds = options.QuitAfter, FitMonitor = !options.SizeGiven, Preload = preload, OnFirstFrame = _ => lateAudio?.Open() });
+                using var host = new WindowHost(engine, new WindowHostOptions
+                {
+                    Title = "Octoblock",
+                    QuitAfterSeconds = options.QuitAfter,
+                    FitMonitor = !options.SizeGiven,
+                    Preload = preload,
+                    OnFirstFrame = _ => lateAudio?.Open(),
+                    IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "app_icon.png"),
+                });
                 code = host.Run();
             }
         }

@@ -121,8 +121,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game without waiting for a window; <paramref name="environment"/> entries set to null
     /// are removed. Unless <paramref name="atGame"/> is false or the flags name a scene, it starts at the game's
-    /// own scene (<c>--scene MainScene</c>), past the splash and the loading bar.</summary>
-    public static GameProcess Launch(IReadOnlyList<string> flags, IReadOnlyDictionary<string, string?>? environment = null, bool atGame = true)
+    /// own scene (<c>--scene MainScene</c>), past the splash and the loading bar. <paramref name="executable"/>
+    /// starts a published build instead of the built assembly, with only <paramref name="environment"/> set.</summary>
+    public static GameProcess Launch(IReadOnlyList<string> flags, IReadOnlyDictionary<string, string?>? environment = null, bool atGame = true,
+        string? executable = null)
     {
         string? dataDir = ValueOf(flags, "--data-dir");
         bool ownsDataDir = dataDir == null;
@@ -130,13 +132,14 @@ public sealed class GameProcess : IDisposable
         var size = ValueOf(flags, "--size") ?? "540x960";
         var parts = size.Split('x');
 
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(executable ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(TestOutput.GameAssembly);
+        if (executable == null) start.ArgumentList.Add(TestOutput.GameAssembly);
+        else start.Environment.Clear();
         if (ownsDataDir) Add(start, "--data-dir", dataDir);
         if (ValueOf(flags, "--size") == null) Add(start, "--size", size);
         if (ValueOf(flags, "--seed") == null) Add(start, "--seed", "7");

@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 
 namespace Octoblock.WindowTests;
 
 /// <summary>Starts of the window game that cannot succeed end with one line and exit code 1, never a crash.</summary>
-public sealed class WindowStartupTests : IDisposable
+public sealed partial class WindowStartupTests : IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
 
@@ -21,6 +24,49 @@ public sealed class WindowStartupTests : IDisposable
         var errors = game.ReadLog().Split('\n').Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
         var error = Assert.Single(errors);
         Assert.Contains($"ERROR cannot open a window: the X display '{server.Display}' has no GLX (OpenGL) extension", error);
+    }
+
+    [Fact]
+    public void An_x_server_that_refuses_the_game_is_one_line_with_its_reason_and_exit_1()
+    {
+        // The server wants a key the game is not given.
+        var keys = Path.Combine(scratch, "server-keys");
+        File.WriteAllBytes(keys, CookieEntry(RandomNumberGenerator.GetBytes(16)));
+        using var server = StartServer("-auth", keys);
+        var noKey = Path.Combine(scratch, "no-key");
+        File.WriteAllBytes(noKey, []);
+        using var game = GameProcess.Launch([], new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["XAUTHORITY"] = noKey });
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.All(l => LogLine().IsMatch(l)), game.Output);
+        var error = Assert.Single(lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains($"cannot connect to the X display '{server.Display}': ", error);
+        Assert.Contains("uthoriz", error);
+    }
+
+    [Fact]
+    public void An_x_server_that_goes_away_during_the_start_is_one_line_and_exit_1()
+    {
+        // From before the game connects, through the window opening (where the window library crashed
+        // in the GLX set-up), to a game already on screen.
+        double[] delays = [0.05, 0.1, 0.15, 0.2, 0.3, 0.45, 0.7, 1.2];
+        foreach (var delay in delays)
+        {
+            using var server = StartServer();
+            using var game = GameProcess.Launch(["--mute", "--quit-after", "60"], new Dictionary<string, string?> { ["DISPLAY"] = server.Display });
+            Thread.Sleep(TimeSpan.FromSeconds(delay));
+            server.Stop();
+
+            int code = game.WaitForExit(ExitTimeout);
+            var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var errors = lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
+            var context = $"server stopped {delay} s after the start: exit {code}\n{game.Output}";
+            Assert.True(code == 1, context);
+            Assert.True(errors.Length == 1 && errors[0].Contains($"'{server.Display}'", StringComparison.Ordinal), context);
+            // Only the game's own log lines: none of Xlib's, no crash report.
+            Assert.True(lines.All(l => LogLine().IsMatch(l)), context);
+        }
     }
 
     [Fact]
@@ -78,15 +124,47 @@ public sealed class WindowStartupTests : IDisposable
         }
     }
 
+    // One entry of an Xauthority file for any host and display: family, address, display number, name
+    // and key, each but the first a 16-bit big-endian length and its bytes.
+    private static byte[] CookieEntry(byte[] key)
+    {
+        var entry = new List<byte> { 0xFF, 0xFF };
+        foreach (var field in new[] { Array.Empty<byte>(), Array.Empty<byte>(), "MIT-MAGIC-COOKIE-1"u8.ToArray(), key })
+        {
+            entry.Add((byte)(field.Length >> 8));
+            entry.Add((byte)field.Length);
+            entry.AddRange(field);
+        }
+        return entry.ToArray();
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ")]
+    private static partial Regex LogLine();
+
     private sealed class XServer(Process process, string display) : IDisposable
     {
+        private bool stopped;
+
         public string Display { get; } = display;
+
+        /// <summary>Stops the server as a shutdown does (SIGTERM), so it clears its lock and socket.</summary>
+        public void Stop()
+        {
+            if (!process.HasExited) _ = kill(process.Id, 15);
+            process.WaitForExit(10_000);
+            Dispose();
+        }
 
         public void Dispose()
         {
+            if (stopped) return;
+            stopped = true;
             if (!process.HasExited) process.Kill();
             process.WaitForExit();
             process.Dispose();
         }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

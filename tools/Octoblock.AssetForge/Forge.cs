@@ -24,6 +24,7 @@ public static class Forge
             GameOverArt.Write,
             LoadingBar.Write,
             MoreGames.Write,
+            AppIcon.Write,
             SoundBank.Write,
             Music.Write,
         ];

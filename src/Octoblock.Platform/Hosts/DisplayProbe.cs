@@ -28,9 +28,10 @@ internal sealed unsafe class DisplayProbe : IDisposable
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(IntPtr.Zero);
         string name = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         IntPtr opened;
+        string refusal;
         try
         {
-            opened = XOpenDisplay(IntPtr.Zero);
+            opened = OpenDisplayKeepingReason(out refusal);
         }
         catch (DllNotFoundException)
         {
@@ -39,14 +40,50 @@ internal sealed unsafe class DisplayProbe : IDisposable
         }
         if (opened == IntPtr.Zero)
         {
-            whyNot = name.Length == 0 ? "DISPLAY is not set" : $"cannot connect to the X display '{name}'";
+            whyNot = name.Length == 0 ? "DISPLAY is not set"
+                : refusal.Length == 0 ? $"cannot connect to the X display '{name}'"
+                : $"cannot connect to the X display '{name}': {refusal}";
             return null;
         }
         var probe = new DisplayProbe(opened);
-        whyNot = WhyNoGlx(opened, name);
+        string? noGlx = null;
+        DisplayLoss.WhileOpening(probe.Socket, () => noGlx = WhyNoGlx(opened, name));
+        whyNot = noGlx;
         if (whyNot == null) return probe;
         probe.Dispose();
         return null;
+    }
+
+    // A server that refuses the connection says why, and Xlib prints that on stderr by itself: it is
+    // caught here so that it can go into the game's one line instead.
+    private static IntPtr OpenDisplayKeepingReason(out string refusal)
+    {
+        refusal = "";
+        int* ends = stackalloc int[2];
+        if (!OperatingSystem.IsLinux() || pipe2(ends, NonBlocking | CloseOnExec) != 0) return XOpenDisplay(IntPtr.Zero);
+        int stderr = dup(2);
+        IntPtr opened;
+        try
+        {
+            if (stderr >= 0) _ = dup2(ends[1], 2);
+            opened = XOpenDisplay(IntPtr.Zero);
+        }
+        finally
+        {
+            if (stderr >= 0)
+            {
+                _ = dup2(stderr, 2);
+                _ = close(stderr);
+            }
+            _ = close(ends[1]);
+        }
+        var said = new List<byte>();
+        byte* buffer = stackalloc byte[512];
+        nint count;
+        while (said.Count < 4096 && (count = read(ends[0], buffer, 512)) > 0) said.AddRange(new ReadOnlySpan<byte>(buffer, (int)count));
+        _ = close(ends[0]);
+        refusal = System.Text.Encoding.UTF8.GetString(said.ToArray()).ReplaceLineEndings(" ").Trim();
+        return opened;
     }
 
     // GLFW asks the same of the display before it makes an OpenGL window: GLX 1.3 or later.
@@ -111,6 +148,9 @@ internal sealed unsafe class DisplayProbe : IDisposable
         }
     }
 
+    /// <summary>The socket of the probe's connection, -1 where none was made.</summary>
+    public int Socket => display == IntPtr.Zero ? -1 : XConnectionNumber(display);
+
     /// <summary>Closes the probe's connection (once raylib has its own).</summary>
     public void Dispose()
     {
@@ -136,4 +176,24 @@ internal sealed unsafe class DisplayProbe : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XConnectionNumber(IntPtr display);
+
+    private const int NonBlocking = 0x800, CloseOnExec = 0x80000;
+
+    [DllImport("libc")]
+    private static extern int pipe2(int* ends, int flags);
+
+    [DllImport("libc")]
+    private static extern int dup(int fd);
+
+    [DllImport("libc")]
+    private static extern int dup2(int fd, int onto);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+
+    [DllImport("libc")]
+    private static extern nint read(int fd, byte* buffer, nint count);
 }

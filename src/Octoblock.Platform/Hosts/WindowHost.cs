@@ -67,6 +67,8 @@ public sealed class WindowHost : IDisposable
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
+        // Before the probe: its GLX check makes the first requests that can find the server gone.
+        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         var probe = DisplayProbe.Open(out var why);
         if (probe == null)
         {
@@ -87,7 +89,7 @@ public sealed class WindowHost : IDisposable
         using (probe)
         {
             workArea = probe.WorkArea();
-            RaylibMessages.OpenWindow(width, height, options.Title);
+            DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
         }
         if (!IsWindowReady())
         {
@@ -97,6 +99,8 @@ public sealed class WindowHost : IDisposable
             return 1;
         }
         if (options.FitMonitor) FitToMonitor(workArea);
+
+        SetIcon(options.IconPath, log);
 
         int code = 0;
         try
@@ -137,6 +141,23 @@ public sealed class WindowHost : IDisposable
         ClearWindowState(ConfigFlags.HiddenWindow);
         engine.Log.Info($"window fitted to the monitor: {size.Width}x{size.Height} of {area.Width}x{area.Height}"
             + (workArea is { } w ? $", work area {w.Width}x{w.Height}" : ", no work area published"));
+    }
+
+    // The window manager shows it in the title bar, the task bar and the window switcher. Without it the
+    // game still runs, so a missing or unreadable file is a warning. macOS windows have no icon of their
+    // own (the window library would only complain).
+    private static unsafe void SetIcon(string? path, Log log)
+    {
+        if (path == null || OperatingSystem.IsMacOS()) return;
+        var image = File.Exists(path) ? LoadImage(path) : default;
+        if (image.Data == null)
+        {
+            log.Warning($"the window icon {Log.Quote(path)} could not be read; the window has none");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>Writes the last drawn game screen (without the bars) to a PNG file.</summary>

@@ -6,6 +6,9 @@ public sealed record WindowHostOptions
     /// <summary>Window title (the window tests find the window by it).</summary>
     public string Title { get; init; } = "Octoblock";
 
+    /// <summary>PNG file of the window's icon; null for none.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Initial window width in pixels; null for the game screen's width.</summary>
     public int? WindowWidth { get; init; }
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Octoblock.CommandLine;
 
@@ -34,6 +35,9 @@ public static class GameOptionsParser
         if (result.Errors.Count > 0)
             return new ParseOutcome.UsageError($"{result.Errors[0].Message} {TryHelp}");
 
+        if (result.GetValue(flags.Version))
+            return new ParseOutcome.ShowVersion($"Octoblock {Version}");
+
         return new ParseOutcome.Run(new GameOptions
         {
             DataDir = result.GetValue(flags.DataDir),
@@ -50,6 +54,18 @@ public static class GameOptionsParser
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
         });
+    }
+
+    /// <summary>The game's version: the informational version the build stamps on the game's assembly.</summary>
+    public static string Version { get; } = VersionOf(typeof(GameOptionsParser).Assembly);
+
+    /// <summary>An assembly's informational version without the source revision the SDK may append.</summary>
+    internal static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        var stamped = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString() ?? "unknown";
+        int plus = stamped.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? stamped : stamped[..plus];
     }
 
     private static int? ParseSeed(ArgumentResult token)
@@ -151,6 +167,8 @@ public static class GameOptionsParser
 
         public readonly Option<bool> Mute = new("--mute") { Description = "Turn all sound off" };
 
+        public readonly Option<bool> Version = new("--version") { Description = "Print the version and exit" };
+
         public readonly Option<bool> Headless = new("--headless")
         {
             Description = "Run the same frames without a window (tests and benchmarks)",
@@ -181,11 +199,12 @@ public static class GameOptionsParser
 
         public Flags()
         {
-            // Only the flags listed here exist; the stock --version and [directives] would be surprises.
+            // Only the flags listed here exist: the stock [directives] would be a surprise, and --version
+            // is our own, printed by the game rather than by the parser.
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

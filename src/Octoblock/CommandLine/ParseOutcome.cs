@@ -15,6 +15,13 @@ public abstract record ParseOutcome
         public int ExitCode => 0;
     }
 
+    /// <summary>The version was asked for: print <see cref="Text"/> to stdout and exit with <see cref="ExitCode"/>.</summary>
+    public sealed record ShowVersion(string Text) : ParseOutcome
+    {
+        /// <summary>Exit code after printing the version.</summary>
+        public int ExitCode => 0;
+    }
+
     /// <summary>The command line is wrong: print <see cref="Message"/> to stderr and exit with <see cref="ExitCode"/>.</summary>
     public sealed record UsageError(string Message) : ParseOutcome
     {

@@ -67,6 +67,7 @@ public sealed class AssetForgeTests : IClassFixture<AssetForgeTests.TwoForgeRuns
     [InlineData("Decor/decor2_3.png", 96, 96)]
     [InlineData("shadow_cell.png", 64, 64)]
     [InlineData("particle_shard.png", 16, 16)]
+    [InlineData("app_icon.png", 256, 256)]
     [InlineData("Icons/sound_on.png", 96, 96)]
     [InlineData("Icons/sound_off.png", 96, 96)]
     [InlineData("Icons/music_on.png", 96, 96)]

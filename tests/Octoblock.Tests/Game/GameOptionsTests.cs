@@ -67,7 +67,7 @@ public class GameOptionsTests
     [InlineData("--data-dir", "--data-dir", "")]  // an unset shell variable
     [InlineData("--trace", "--trace", " ")]
     [InlineData("--fullscreen", "--fullscreen")]  // unknown flag
-    [InlineData("--version", "--version")]        // not one of ours
+    [InlineData("-v", "-v")]                      // --version has no short form
     [InlineData("stray", "--mute", "stray")]      // stray argument
     [InlineData("@args.txt", "@args.txt")]        // no response files
     [InlineData("maybe", "--mute=maybe")]
@@ -89,12 +89,23 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
             Assert.True(line != null && line.Trim().Length > flag.Length + 10, $"{flag} has no described line in:\n{help.Text}");
         }
-        Assert.DoesNotContain("--version", help.Text);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed", "5", "--version")]
+    public void Version_is_the_stamped_version_and_exits_zero(params string[] args)
+    {
+        var version = Assert.IsType<ParseOutcome.ShowVersion>(GameOptionsParser.Parse(args));
+        Assert.Equal(0, version.ExitCode);
+        // The number set for the build, without the source revision the SDK appends.
+        Assert.Matches(@"^Octoblock \d+\.\d+\.\d+$", version.Text);
+        Assert.Equal("Octoblock " + typeof(GameOptionsParser).Assembly.GetName().Version!.ToString(3), version.Text);
     }
 }

@@ -1,0 +1,42 @@
+using System.Net.Sockets;
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+/// <summary>
+/// A crash while the window opens counts as a lost X server only when the server has closed the probe's
+/// connection, whatever is still unread on it; a live one, idle or with bytes waiting, leaves the crash to
+/// the runtime.
+/// </summary>
+public sealed class DisplayLossTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("octoblock-peer-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    // what the server side did -> closed as seen from the game's side
+    [InlineData("nothing", false)]
+    [InlineData("sent bytes", false)]
+    [InlineData("closed", true)]
+    [InlineData("sent bytes and closed", true)]
+    public void Peer_closed_once_the_other_end_is_gone(string server, bool closed)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = new UnixDomainSocketEndPoint(Path.Combine(folder, "x"));
+        using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        listener.Bind(path);
+        listener.Listen();
+        using var game = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        game.Connect(path);
+        var other = listener.Accept();
+
+        if (server.Contains("sent", StringComparison.Ordinal)) other.Send([1, 2, 3]);
+        if (server.Contains("closed", StringComparison.Ordinal)) other.Dispose();
+
+        Assert.Equal(closed, DisplayLoss.PeerClosed((int)game.Handle));
+        // Looking does not take the bytes: Xlib would still read them.
+        if (server.Contains("sent", StringComparison.Ordinal)) Assert.Equal(3, game.Available);
+        other.Dispose();
+    }
+}
