@@ -148,6 +148,15 @@ internal sealed unsafe class DisplayProbe : IDisposable
         }
     }
 
+    /// <summary>The size of the X screen, which is the monitor's where there is one; null without X11.</summary>
+    public DesktopArea? ScreenArea()
+    {
+        if (display == IntPtr.Zero) return null;
+        int screen = XDefaultScreen(display);
+        var area = new DesktopArea(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        return area.Width > 0 && area.Height > 0 ? area : null;
+    }
+
     /// <summary>The socket of the probe's connection, -1 where none was made.</summary>
     public int Socket => display == IntPtr.Zero ? -1 : XConnectionNumber(display);
 
@@ -176,6 +185,15 @@ internal sealed unsafe class DisplayProbe : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     [DllImport("libX11.so.6")]
     private static extern int XConnectionNumber(IntPtr display);

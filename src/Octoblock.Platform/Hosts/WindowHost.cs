@@ -89,6 +89,10 @@ public sealed class WindowHost : IDisposable
         using (probe)
         {
             workArea = probe.WorkArea();
+            // Open at the size the fitting will pick where the X screen is the monitor, so the common
+            // case needs no resize (which makes the GL driver allocate its buffers again).
+            if (options.FitMonitor && probe.ScreenArea() is { } screen)
+                (width, height) = WindowFit.Size(engine.Screen.Width, engine.Screen.Height, screen, workArea);
             DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
         }
         if (!IsWindowReady())
@@ -136,7 +140,7 @@ public sealed class WindowHost : IDisposable
         var area = new DesktopArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
         var size = WindowFit.Size(engine.Screen.Width, engine.Screen.Height, area, workArea);
         var corner = WindowFit.Centre(size, area, workArea);
-        SetWindowSize(size.Width, size.Height);
+        if (size.Width != GetScreenWidth() || size.Height != GetScreenHeight()) SetWindowSize(size.Width, size.Height);
         SetWindowPosition(corner.X, corner.Y);
         ClearWindowState(ConfigFlags.HiddenWindow);
         engine.Log.Info($"window fitted to the monitor: {size.Width}x{size.Height} of {area.Width}x{area.Height}"
