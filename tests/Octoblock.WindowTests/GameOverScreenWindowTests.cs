@@ -65,20 +65,7 @@ public sealed class GameOverScreenWindowTests
         Assert.Equal("LostScript", game.WaitForEvent("popup_closed", Patience).GetProperty("name").GetString());
         var reload = game.WaitForEvent("scene", Patience, count: 2);
         double since = reload.GetProperty("t").GetDouble();
-        // The scene event is written as the new scene's first frame starts, so the window may still show
-        // the old board for a frame or two: look until every cell no placement has filled since is empty.
-        PngImage fresh = null!;
-        game.WaitUntil(() =>
-        {
-            fresh = game.Screenshot("game-over-screen-replayed");
-            var placedSince = trace.Of("placement").Where(p => p.GetProperty("t").GetDouble() > since)
-                .SelectMany(p => p.GetProperty("cells").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32()))).ToHashSet();
-            for (int r = 0; r < 8; r++)
-                for (int c = 0; c < 8; c++)
-                    if (!placedSince.Contains((r, c)) && Sample(fresh, board.Cell(r, c)).Luma >= 45)
-                        return false;
-            return true;
-        }, Patience, "an empty board after replay");
+        var fresh = game.WaitForEmptyBoard(board, since, "game-over-screen-replayed", Patience);
         // The screen went with the old scene: where its play button was, the veil and the button are gone.
         Assert.False(Green(Sample(fresh, replay.Centre - new Vector2(replay.W * 0.33f, 0))) && Sample(fresh, replay.Centre).Luma > 200,
             "the play button is still drawn after replay");

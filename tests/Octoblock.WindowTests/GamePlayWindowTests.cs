@@ -106,19 +106,7 @@ public sealed class GamePlayWindowTests
         Assert.Equal("EndPopup", game.WaitForEvent("popup_closed", Patience).GetProperty("name").GetString());
         var reload = game.WaitForEvent("scene", Patience, count: 2);
         double since = reload.GetProperty("t").GetDouble();
-        // The scene event is written as the new scene's first frame starts, so the window may still show
-        // the old board for a frame or two: look until every cell no placement has filled since is empty.
-        game.WaitUntil(() =>
-        {
-            var fresh = game.Screenshot("replay-fresh-board");
-            var placedSince = trace.Of("placement").Where(p => p.GetProperty("t").GetDouble() > since)
-                .SelectMany(p => p.GetProperty("cells").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32()))).ToHashSet();
-            for (int r = 0; r < 8; r++)
-                for (int c = 0; c < 8; c++)
-                    if (!placedSince.Contains((r, c)) && Sample(fresh, board.Cell(r, c)).Luma >= 45)
-                        return false;
-            return true;
-        }, Patience, "an empty board after replay");
+        game.WaitForEmptyBoard(board, since, "replay-fresh-board", Patience);
         // The new game deals and is played on.
         game.WaitUntil(() => trace.Of("deal").Any(d => d.GetProperty("t").GetDouble() > since), Patience, "a deal in the new game");
         Assert.DoesNotContain("Autoplay: game over", game.ReadLog()); // the click above pressed replay, not autoplay

@@ -277,6 +277,31 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>
+    /// Takes screenshots until every cell of <paramref name="board"/> that no placement since
+    /// <paramref name="since"/> has filled shows empty, and returns that picture. A scene's trace event is
+    /// written as its first frame starts, so the window may still show the old board for a frame or two.
+    /// </summary>
+    public PngImage WaitForEmptyBoard(RectangleF board, double since, string name, TimeSpan timeout)
+    {
+        PngImage shot = null!;
+        WaitUntil(() =>
+        {
+            shot = Screenshot(name);
+            var placedSince = Trace.Of("placement").Where(p => p.GetProperty("t").GetDouble() > since)
+                .SelectMany(p => p.GetProperty("cells").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32()))).ToHashSet();
+            for (int r = 0; r < 8; r++)
+                for (int c = 0; c < 8; c++)
+                {
+                    var at = board.Cell(r, c);
+                    if (!placedSince.Contains((r, c)) && shot[(int)at.X, (int)at.Y].Luma >= 45)
+                        return false;
+                }
+            return true;
+        }, timeout, "an empty board after replay");
+        return shot;
+    }
+
+    /// <summary>
     /// Saves the window's content under test-output/window/&lt;name&gt;.png and reads it back.
     /// Parts of the window outside the X screen are not in the picture.
     /// </summary>
