@@ -62,6 +62,28 @@ public sealed partial class RunWithoutDisplayTests : IDisposable
         Assert.False(File.Exists($"/tmp/.X11-unix/X{display.Groups[1].Value}"), $"the virtual screen of '{line}' is still up");
     }
 
+    [Theory]
+    [InlineData("--version", "Octoblock ")]
+    [InlineData("--help", "Usage:")]
+    public async Task Version_and_help_print_without_a_virtual_screen(string flag, string expected)
+    {
+        var root = TestOutput.RepositoryRoot;
+        var start = new ProcessStartInfo(Path.Combine(root, "run"), [flag])
+        {
+            WorkingDirectory = root,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "XAUTHORITY" }) start.Environment.Remove(name);
+        using var run = Process.Start(start)!;
+        var stderr = run.StandardError.ReadToEndAsync();
+        var stdout = run.StandardOutput.ReadToEndAsync();
+        Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)), $"./run {flag} did not end");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(expected, await stdout);
+        Assert.DoesNotContain("virtual screen", await stderr);
+    }
+
     [GeneratedRegex(@"\(:(\d+)\)")]
     private static partial Regex DisplayNumber();
 
