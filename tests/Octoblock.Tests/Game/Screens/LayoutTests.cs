@@ -70,6 +70,11 @@ public sealed class LayoutTests
         Assert.True(banner.IsDisplayed);
         parts.Add(("banner advert", banner.Rect));
 
+        // The backdrop reaches every edge: no bare camera colour beside a wide or above a tall layout.
+        var backdrop = host.Engine.Objects.Single(o => o.Name == "Backdrop").GetComponent<SpriteRenderer>()!;
+        var covered = SpriteRect(camera, backdrop);
+        Assert.True(Inside(screen, covered, 0), $"the backdrop {covered} leaves part of {width}x{height} bare");
+
         foreach (var (name, rect) in parts) Assert.True(Inside(rect, screen, 0), $"{name} at {rect} is not inside {width}x{height}");
         for (int i = 0; i < parts.Count; i++)
         {
