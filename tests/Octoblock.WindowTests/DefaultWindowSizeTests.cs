@@ -3,7 +3,10 @@ using System.Globalization;
 
 namespace Octoblock.WindowTests;
 
-/// <summary>Without --size the window opens at the default size where it fits the monitor, else at the largest 9:16 that does.</summary>
+/// <summary>
+/// Without --size the window opens at the default size where it fits the monitor, else at the largest 9:16
+/// that does; a size asked for that is larger than the monitor is fitted the same way.
+/// </summary>
 public sealed class DefaultWindowSizeTests : IDisposable
 {
     private readonly string data = Directory.CreateTempSubdirectory("octoblock-window-fit-").FullName;
@@ -11,16 +14,19 @@ public sealed class DefaultWindowSizeTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Theory]
-    [InlineData("1920x1080", "0, 0, 1920, 1040", 540, 960)] // fits: the default size
-    [InlineData("1366x768", "0, 27, 1366, 741", 389, 693)]  // a panel of 27 px at the top, 48 px kept for the frame
-    [InlineData("1366x768", null, 378, 672)]                // no work area published: 48 px more for a panel
-    public void The_window_fits_the_monitors_work_area(string screen, string? workArea, int width, int height)
+    [InlineData("1920x1080", "0, 0, 1920, 1040", null, 540, 960)]          // fits: the default size
+    [InlineData("1366x768", "0, 27, 1366, 741", null, 389, 693)]           // a panel of 27 px at the top, 48 px kept for the frame
+    [InlineData("1366x768", null, null, 378, 672)]                         // no work area published: 48 px more for a panel
+    [InlineData("1280x720", null, "1920x1080", 1109, 624)]                 // larger than the monitor: fitted too
+    [InlineData("1280x720", null, "960x540", 960, 540)]                    // a size that fits stays as asked
+    public void The_window_fits_the_monitors_work_area(string screen, string? workArea, string? size, int width, int height)
     {
         using var server = OwnXServer.Start(screen);
         // The server keeps what is set on its root window only while it does not reset (-noreset).
         if (workArea != null) X(server, "xprop", "-root", "-f", "_NET_WORKAREA", "32cccc", "-set", "_NET_WORKAREA", workArea);
 
-        var start = new ProcessStartInfo("dotnet", [TestOutput.GameAssembly, "--data-dir", data, "--scene", "MainScene", "--mute", "--quit-after", "20"])
+        string[] asked = size == null ? [] : ["--size", size];
+        var start = new ProcessStartInfo("dotnet", [TestOutput.GameAssembly, "--data-dir", data, "--scene", "MainScene", "--mute", "--quit-after", "20", .. asked])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -41,7 +47,7 @@ public sealed class DefaultWindowSizeTests : IDisposable
             var geometry = WindowGeometry.Parse(X(server, "xdotool", "getwindowgeometry", "--shell", id));
 
             Assert.Equal((width, height), (geometry.Width, geometry.Height));
-            Assert.Contains($"first frame shown: window {width}x{height}, game screen 540x960", ReadLog());
+            Assert.Contains($"first frame shown: window {width}x{height}, game screen {size ?? "540x960"}", ReadLog());
             // Inside the monitor, whole.
             var (screenWidth, screenHeight) = ParseSize(screen);
             Assert.InRange(geometry.X, 0, screenWidth - width);

@@ -90,9 +90,10 @@ public sealed class WindowHost : IDisposable
         {
             workArea = probe.WorkArea();
             // Open at the size the fitting will pick where the X screen is the monitor, so the common
-            // case needs no resize (which makes the GL driver allocate its buffers again).
-            if (options.FitMonitor && probe.ScreenArea() is { } screen)
-                (width, height) = WindowFit.Size(engine.Screen.Width, engine.Screen.Height, screen, workArea);
+            // case needs no resize (which makes the GL driver allocate its buffers again). A size asked
+            // for is kept unless it is larger than the screen, where most of the game would be out of sight.
+            if (probe.ScreenArea() is { } screen && (options.FitMonitor || width > screen.Width || height > screen.Height))
+                (width, height) = WindowFit.Size(width, height, screen, workArea);
             DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
         }
         if (!IsWindowReady())
