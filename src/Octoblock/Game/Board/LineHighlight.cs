@@ -22,7 +22,6 @@ public sealed class LineHighlight : Component
     public float cellSize = CubeUnit.RestScale;
 
     private readonly SpriteRenderer?[,] lights = new SpriteRenderer?[Size, Size];
-    private readonly bool[,] lit = new bool[Size, Size];
 
     /// <summary>Lights every cell of row <paramref name="row"/>.</summary>
     public void ShowRow(int row)
@@ -41,26 +40,20 @@ public sealed class LineHighlight : Component
     {
         for (int r = 0; r < Size; r++)
             for (int c = 0; c < Size; c++)
-            {
-                if (!lit[r, c]) continue;
-                lit[r, c] = false;
-                lights[r, c]!.Enabled = false;
-            }
+                if (lights[r, c] is { } light) light.Enabled = false;
     }
 
     /// <summary>True while cell (row, col) is lit.</summary>
-    public bool IsLit(int row, int col) => lit[row, col];
+    public bool IsLit(int row, int col) => lights[row, col] is { Enabled: true };
 
     /// <summary>The light of cell (row, col), made on first use; null while it never was.</summary>
     public SpriteRenderer? LightOf(int row, int col) => lights[row, col];
 
     private void Light(int row, int col)
     {
-        if ((uint)row >= Size || (uint)col >= Size || lit[row, col]) return;
+        if ((uint)row >= Size || (uint)col >= Size) return;
         // Made the first time a cell lights up, then only switched on and off.
-        var light = lights[row, col] ??= MakeLight(row, col);
-        light.Enabled = true;
-        lit[row, col] = true;
+        (lights[row, col] ??= MakeLight(row, col)).Enabled = true;
     }
 
     private SpriteRenderer MakeLight(int row, int col)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
@@ -44,8 +45,9 @@ public sealed class ScorePulse : Component
             SetScale(1f);
             return;
         }
-        // Up and down in one smooth hump, highest half-way.
-        SetScale(1f + (peak - 1f) * MathF.Sin(MathF.PI * timer / duration));
+        // Up and down in one smooth hump, highest half-way: the sine ease out, then back along it.
+        float half = 2f * timer / duration;
+        SetScale(1f + (peak - 1f) * Easings.SineEaseOut(half <= 1f ? half : 2f - half));
     }
 
     private void SetScale(float s) => target.LocalScale = new Vector3(s, s, 1);
