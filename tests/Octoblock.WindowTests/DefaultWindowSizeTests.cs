@@ -18,7 +18,7 @@ public sealed class DefaultWindowSizeTests : IDisposable
     [InlineData("1366x768", "0, 27, 1366, 741", null, 389, 693)]           // a panel of 27 px at the top, 48 px kept for the frame
     [InlineData("1366x768", null, null, 378, 672)]                         // no work area published: 48 px more for a panel
     [InlineData("1280x720", null, "1920x1080", 1109, 624)]                 // larger than the monitor: fitted too
-    [InlineData("1280x720", null, "960x540", 960, 540)]                    // a size that fits stays as asked
+    [InlineData("1280x720", null, "1200x680", 1200, 680)]                  // a size the screen holds stays as asked, frame room or not
     public void The_window_fits_the_monitors_work_area(string screen, string? workArea, string? size, int width, int height)
     {
         using var server = OwnXServer.Start(screen);
