@@ -7,10 +7,11 @@ namespace Octoblock.Platform;
 /// The local test advertising network: it answers loads after <see cref="AdvertSettings.LoadSeconds"/>,
 /// filling or failing as <see cref="Settings"/> say, and draws its banners and its full-screen adverts
 /// as overlays above the game. A full-screen advert takes every press until its close button is pressed
-/// and released; a press on a banner is the banner's. One network per engine, on an object kept across
-/// scene loads; its answers come in its own Update, on the main thread.
+/// and released, and the keys: its close button holds the focus, Enter or Space presses it and the back
+/// key closes the advert too; a press on a banner is the banner's. One network per engine, on an object
+/// kept across scene loads; its answers come in its own Update, on the main thread.
 /// </summary>
-public sealed class AdvertNetwork : Component
+public sealed class AdvertNetwork : Component, IKeyboardOverlay
 {
     /// <summary>Overlay order: above everything the game draws.</summary>
     public const int OverlayOrder = 1000;
@@ -93,6 +94,7 @@ public sealed class AdvertNetwork : Component
     {
         Networks.AddOrUpdate(Engine, this);
         Engine.AddOverlay(OverlayOrder, draw, takePointer);
+        Engine.Focus.AddOverlay(this);
     }
 
     /// <inheritdoc/>
@@ -100,7 +102,17 @@ public sealed class AdvertNetwork : Component
     {
         if (Networks.TryGetValue(Engine, out var n) && n == this) Networks.Remove(Engine);
         Engine.RemoveOverlay(draw);
+        Engine.Focus.RemoveOverlay(this);
     }
+
+    bool IKeyboardOverlay.TakesKeys => showing != null;
+
+    RectF IKeyboardOverlay.FocusRect => CloseRect();
+
+    void IKeyboardOverlay.PressFocused() => CloseShowing();
+
+    // The test network lets every full-screen advert be closed at any time, as its close button does.
+    void IKeyboardOverlay.Back() => CloseShowing();
 
     /// <inheritdoc/>
     protected override void Update()

@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
         Clock = options.Clock ?? TimeProvider.System;
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
+        Focus = new KeyboardFocus(this);
         Trace = options.TraceFile == null ? TraceWriter.Off
             : new TraceWriter(options.TraceFile, () => (Time.Time, Time.FrameCount), options.DataDirectory, TraceFailed);
         Current = this;
@@ -109,6 +110,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Canvases, their layout, presses and drawing.</summary>
     public InterfaceSystem Interface { get; }
+
+    /// <summary>Keyboard focus over the buttons of the topmost open panel or overlay.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>The event trace (writes nothing unless a trace file was given).</summary>
     public TraceWriter Trace { get; }
@@ -231,6 +235,7 @@ public sealed class Engine : IDisposable
         RunStarts();
         RunFixedSteps();
         Interface.HandlePointer();
+        Focus.HandleKeys();
         RunUpdates();
         Routines.RunFrame();
         Tweens.Step();

@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
         (Key.Three, KeyboardKey.Three, KeyboardKey.Kp3),
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
     };
 
     /// <summary>Frames a second drawn while the window has no focus.</summary>

@@ -29,6 +29,8 @@ public enum Key
     F11,
     /// <summary>Read by the game as a second back key where a keyboard has no Escape handy.</summary>
     Backspace,
+    /// <summary>Either Shift key: held with Tab, the focus goes back.</summary>
+    Shift,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>
@@ -43,6 +45,9 @@ public sealed class KeyboardInput
 
     /// <summary>True in the frame the key went down (or repeated).</summary>
     public bool IsPressed(Key key) => pressed[(int)key];
+
+    /// <summary>True when any key went down (or repeated) this frame.</summary>
+    public bool AnyPressed => Array.IndexOf(pressed, true) >= 0;
 
     /// <summary>The back action: Escape, or the mouse's back button.</summary>
     public bool BackPressed => pressed[(int)Key.Escape] || BackButtonPressed;

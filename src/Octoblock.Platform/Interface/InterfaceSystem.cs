@@ -112,6 +112,64 @@ public sealed class InterfaceSystem
         }
     }
 
+    /// <summary>The open focus scope drawn last (so on top), or null: canvases by sort order, each depth first.</summary>
+    internal FocusScope? TopmostScope()
+    {
+        SortCanvases();
+        FocusScope? top = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled) LastScope(canvas.SceneObject, ref top, isRoot: true);
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// The buttons below <paramref name="scope"/> that can take focus, in drawing order, with their screen
+    /// rectangles: active, interactable, and the topmost element at their middle.
+    /// </summary>
+    internal void FocusTargets(FocusScope scope, List<(Button Button, RectF Rect)> into)
+    {
+        Collect();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var button = ButtonOf(e.Graphic);
+            if (button == null || !button.IsInteractable || !IsBelow(button.SceneObject, scope.SceneObject)) continue;
+            bool known = false;
+            for (int j = 0; j < into.Count && !known; j++) known = into[j].Button == button;
+            if (known) continue;
+            var rect = button.SceneObject == e.Graphic.SceneObject ? e.Layout.ScreenBounds(e.Layout.Rect)
+                : button.SceneObject.GetComponent<RectTransform>()?.GetScreenRect() ?? e.Layout.ScreenBounds(e.Layout.Rect);
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            if (ButtonOf(HitTestCollected(rect.Center)) != button) continue;
+            into.Add((button, rect));
+        }
+    }
+
+    private static bool IsBelow(SceneObject so, SceneObject root)
+    {
+        for (var t = so.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
+    }
+
+    private static void LastScope(SceneObject so, ref FocusScope? top, bool isRoot)
+    {
+        if (so.IsDestroyed || !so.ActiveSelf) return;
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Canvas && !isRoot) return;
+            if (c is FocusScope scope) top = scope;
+        }
+        var children = so.Transform.Children;
+        for (int i = 0; i < children.Count; i++) LastScope(children[i].SceneObject, ref top, isRoot: false);
+    }
+
     /// <summary>Appends the canvases' commands: by sort order, each depth first in hierarchy order.</summary>
     internal void Draw(DrawList list)
     {

@@ -56,5 +56,7 @@ public static class LoadingSceneBuilder
         loading.duration = Duration;
         loading.delay = Delay;
         loading.image = fillImage;
+        // Not in a game yet: the back key quits.
+        new SceneObject(engine, "Back Key").AddComponent<ListenBackButton>();
     }
 }

@@ -53,6 +53,10 @@ public static partial class MainSceneBuilder
         var exit = root.AddComponent<ExitPanel>();
         exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -270), "Yes");
         exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -270), "No");
+        // Escape then Enter quits, Escape twice goes back to play.
+        var keys = root.AddComponent<FocusScope>();
+        keys.Default = exit.yesButton;
+        keys.Cancel = exit.noButton;
         // Other games of ours, below the panel.
         CrossPromotionBuilder.IconGroup(engine, panel.Transform, new Vector2(0, -ExitPanelSize.Y / 2 - 150), 3);
         root.SetActive(false);

@@ -72,6 +72,8 @@ public static partial class MainSceneBuilder
         var sound = GameOverButton(engine, root.Transform, "Sound Button", new Vector2(290, -380), 190f, "Icons/sound_on.png", 110f);
         sound.OnClick += lost.SoundButton;
         lost.soundButton = sound.SceneObject;
+        // The keys start on play; the back key does nothing at the end of a game.
+        root.AddComponent<FocusScope>().Default = play;
         var toggle = sound.SceneObject.Transform.Children[0].SceneObject.AddComponent<ImageToggle>();
         toggle.onColor = Color4.White;
         toggle.offColor = new Color4(0.7f, 0.72f, 0.8f, 1f);

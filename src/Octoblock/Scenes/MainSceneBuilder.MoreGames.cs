@@ -75,6 +75,7 @@ public static partial class MainSceneBuilder
         screen.id = AppValues.MoreGamesId;
         screen.listAddress = AppValues.MoreGamesListAddress;
         screen.closeButton = close.SceneObject.AddComponent<Button>();
+        root.AddComponent<FocusScope>().Cancel = screen.closeButton;
         root.SetActive(false);
 
         if (!string.IsNullOrEmpty(screen.listAddress))

@@ -10,6 +10,9 @@ public static partial class MainSceneBuilder
     /// <summary>The popups' canvas draws over the game's.</summary>
     public const int PopupSortOrder = 10;
 
+    /// <summary>Where the focus ring's art is cut in nine: the side of a corner piece, texture pixels.</summary>
+    public const float FocusRingCorner = 52f;
+
     private const float PanelWidth = 840f;
     private static readonly Vector2 WideButtonSize = new(400, 150);
     private static readonly Color4 Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
@@ -25,6 +28,7 @@ public static partial class MainSceneBuilder
         var root = new SceneObject(engine, "UIManager");
         // The manager goes first: a second copy then removes its object before the canvas wakes.
         var manager = root.AddComponent<UIManager>();
+        engine.Focus.Ring = new FocusRing(engine.Assets.Sprite("UI/focus_ring.png"), FocusRingCorner, Color4.White);
         root.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         FitCanvas(scaler);
@@ -68,6 +72,8 @@ public static partial class MainSceneBuilder
         popup.newHighScoreText.Enabled = false;
         popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButtonSize, "REPLAY", Color4.White,
             popup.OnClickReplay));
+        // The back key leaves the end of a game as it is: replay is the way on.
+        Keys(popup, first: popup.GetButton("replay"), back: null);
         // Other games of ours, below the panel.
         CrossPromotionBuilder.IconGroup(engine, content, new Vector2(0, -490 - 150), 3);
     }
@@ -89,6 +95,7 @@ public static partial class MainSceneBuilder
         PopupLabel(engine, content, "Title", new Vector2(0, 170), 80f, Color4.White, "NOTICE");
         popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 20), 50f, Color4.White, "");
         popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), WideButtonSize, "OK", Color4.White, popup.Hide));
+        Keys(popup, first: null, back: popup.GetButton("ok"));
     }
 
     private static void BuildRatePopup(Engine engine, Transform root)
@@ -100,6 +107,8 @@ public static partial class MainSceneBuilder
         popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButtonSize, "RATE", Color4.White,
             popup.OnClickRate));
         popup.AddButton("close", CloseButton(engine, content, 760, popup.Hide));
+        // Focused first on its close: a stray Enter must not open the browser.
+        Keys(popup, first: popup.GetButton("close"), back: popup.GetButton("close"));
     }
 
     private static void BuildLikePopup(Engine engine, Transform root)
@@ -112,6 +121,7 @@ public static partial class MainSceneBuilder
             popup.OnClickOK));
         popup.AddButton("later", PopupButton(engine, content, "Later Button", new Vector2(190, -210), new Vector2(330, 140), "LATER", Calm,
             popup.OnClickLater));
+        Keys(popup, first: null, back: popup.GetButton("later"));
     }
 
     private static void BuildSettingPopup(Engine engine, Transform root)
@@ -124,6 +134,7 @@ public static partial class MainSceneBuilder
             popup.OnClickReplay));
         popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), WideButtonSize, "HOME", Calm,
             popup.OnClickHome));
+        Keys(popup, first: null, back: popup.GetButton("resume"));
     }
 
     private static void BuildVideoRewardPopup(Engine engine, Transform root)
@@ -132,6 +143,7 @@ public static partial class MainSceneBuilder
         PopupLabel(engine, content, "Title", new Vector2(0, 200), 80f, Color4.White, "REWARD");
         popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 30), 50f, Color4.White, "Watch a video for a reward");
         popup.AddButton("close", CloseButton(engine, content, 620, popup.Hide));
+        Keys(popup, first: null, back: popup.GetButton("close"));
     }
 
     /// <summary>
@@ -152,12 +164,23 @@ public static partial class MainSceneBuilder
         var content = PopupElement(engine, so.Transform, "Content", Vector2.Zero, new Vector2(PanelWidth, height));
         content.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/panel.png");
 
+        // The keys reach its buttons while it is the topmost popup; a question without a back button
+        // (the confirmation) must be answered, so nothing is lost to a stray Escape.
+        so.AddComponent<FocusScope>();
         if (fade) so.AddComponent<PopupEffectFade>();
         if (move) so.AddComponent<PopupEffectMove>().moveContent = content.GetComponent<RectTransform>()!;
         if (scale) so.AddComponent<PopupEffectScale>().scaleContent = content.Transform;
         var popup = so.AddComponent<T>();
         so.SetActive(false);
         return (popup, content.Transform);
+    }
+
+    /// <summary>The button focused first (null: the first in reading order) and the one the back key presses (null: none).</summary>
+    private static void Keys(UIPopup popup, Button? first, Button? back)
+    {
+        var scope = popup.SceneObject.GetComponent<FocusScope>()!;
+        scope.Default = first;
+        scope.Cancel = back;
     }
 
     private static SceneObject PopupElement(Engine engine, Transform parent, string name, Vector2 position, Vector2 size)

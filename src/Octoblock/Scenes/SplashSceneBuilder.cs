@@ -19,5 +19,7 @@ public static class SplashSceneBuilder
         var canvas = StartupScreens.Canvas(engine, "Splash Canvas");
         StartupScreens.Logo(engine, canvas, new Vector2(0, 140), 1f);
         new SceneObject(engine, "Splash").AddComponent<SplashScreen>();
+        // Not in a game yet: the back key quits.
+        new SceneObject(engine, "Back Key").AddComponent<ListenBackButton>();
     }
 }

@@ -90,6 +90,47 @@ public sealed class AdvertsInGameTests
     }
 
     [Fact]
+    public void A_full_screen_advert_has_the_keys_enter_presses_its_close_and_escape_closes_it_without_the_exit_panel()
+    {
+        using var host = StartWithAdverts();
+        KeyboardPlayer.Attach(host.Engine);
+        host.Advance(1, 0.05f);
+        var plane = MainObjControl.Instant!.planeViewCrt;
+        var network = AdvertNetwork.Find(host.Engine)!;
+        var back = host.Engine.Objects.Select(o => o.GetComponent<ListenBackButton>()).Single(b => b != null)!;
+
+        void Tap(Key key)
+        {
+            host.PressKey(key);
+            host.Advance(0.3, 0.02f);
+        }
+
+        AdManager.Instance!.ShowInterstitial();
+        Assert.NotNull(network.Showing);
+        Assert.Equal(network.CloseButton, host.Engine.Focus.FocusRect);
+        Tap(Key.One);
+        Tap(Key.Tab);
+        Tap(Key.Left);
+        Assert.Equal(PlaneView.State.Free, plane.state);
+        Assert.NotNull(network.Showing);
+        Tap(Key.Enter);
+        Assert.Null(network.Showing);
+
+        var results = new List<RewardedStatus>();
+        AdManager.Instance.ShowRewarded(results.Add);
+        Assert.NotNull(network.Showing);
+        Tap(Key.Escape);
+        Assert.Null(network.Showing);
+        Assert.Equal([RewardedStatus.UserCancel], results);
+        Assert.False(back.exitPop!.ActiveSelf);
+
+        // Play keys are the board's again.
+        Tap(Key.One);
+        Assert.Equal(PlaneView.State.Drag, plane.state);
+        LogCheck.NothingWentWrong(host.Engine.Log);
+    }
+
+    [Fact]
     public void A_press_on_the_banner_is_the_banners_and_not_the_games()
     {
         using var host = StartWithAdverts();

@@ -9,13 +9,32 @@ public static class Ui
     private static readonly Rgba Green = Rgba.Hex("#3DB84E");
     private static readonly Rgba Ink = Rgba.Hex("#0C1128");
 
-    /// <summary>Writes UI/button.png, UI/button_round.png, UI/panel.png and UI/banner.png.</summary>
+    /// <summary>Side of a corner piece of UI/focus_ring.png: the game cuts the ring in nine there.</summary>
+    public const int FocusRingCorner = 52;
+
+    /// <summary>Writes UI/button.png, UI/button_round.png, UI/panel.png, UI/banner.png and UI/focus_ring.png.</summary>
     public static void Write(string outDir)
     {
         PngWriter.Save(Button(256, 96, y => Shapes.RoundRect(128, y, 125, 40, 30)), Path.Combine(outDir, "UI", "button.png"));
         PngWriter.Save(Button(96, 96, y => Shapes.Circle(48, y, 41)), Path.Combine(outDir, "UI", "button_round.png"));
         PngWriter.Save(Panel(), Path.Combine(outDir, "UI", "panel.png"));
         PngWriter.Save(Banner(), Path.Combine(outDir, "UI", "banner.png"));
+        PngWriter.Save(FocusRing(), Path.Combine(outDir, "UI", "focus_ring.png"));
+    }
+
+    // The keyboard's focus: a gold band with a dark rim on both sides, so it reads on the green buttons,
+    // the dark panels and the light advert card alike. Its straight middle is cut out and stretched.
+    private static Canvas FocusRing()
+    {
+        const int side = 128;
+        var canvas = new Canvas(side, side);
+        double c = side / 2.0;
+        var outer = Shapes.RoundRect(c, c, c - 3, c - 3, FocusRingCorner - 8);
+        var band = Shapes.Subtract(outer, Shapes.Grow(outer, -9));
+        canvas.Fill(Shapes.Subtract(Shapes.Grow(outer, 2), Shapes.Grow(outer, -11)), Ink.WithAlpha(0.85));
+        var gold = Rgba.Hex("#FFD65C");
+        canvas.Fill(band, (x, y) => gold.Mix(Rgba.White, 0.35 * DetMath.Saturate(1 - (y / side))));
+        return canvas;
     }
 
     // A raised button: a darker base shows under the face as a lip, which reads as a pressable key.

@@ -7,7 +7,8 @@ namespace Octoblock.Game;
 /// Keyboard play through the pointer path: Tab or 1/2/3 picks a tray piece (a press on its slot),
 /// the arrow keys move it a cell at a time (the pointer follows, so the shadow and the line preview
 /// show as for a drag), Enter or Space drops it (a release) where it fits and shakes it where it does
-/// not, Escape carries it back off the board and lets go, so it flies home. While a piece is held by the mouse or a touch the keys pick nothing.
+/// not, Escape carries it back off the board and lets go, so it flies home. While a piece is held by the mouse or a touch the keys pick nothing;
+/// while a popup, a panel or an advert is open the keys are its own.
 /// </summary>
 public sealed class KeyboardPlayer : Component, IPointerDriver
 {
@@ -52,6 +53,14 @@ public sealed class KeyboardPlayer : Component, IPointerDriver
         {
             if (active) Finish(input);
             return false;
+        }
+        if (Engine.Focus.IsOpen)
+        {
+            // A piece already gliding finishes its move, but no key reaches it.
+            pendingPick = -1;
+            if (!active) return false;
+            pointer.Feed(input, Engine.Time.UnscaledDeltaTime);
+            return true;
         }
         if (!active)
         {

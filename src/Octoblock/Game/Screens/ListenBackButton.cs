@@ -6,9 +6,10 @@ namespace Octoblock.Game;
 /// <summary>
 /// The back key (Escape, the mouse's back button), handled at most once per <see cref="Guard"/> seconds of
 /// game time and by game state: in play it shows the exit panel, at home it quits, otherwise nothing. An
-/// open more-games screen is closed instead. While a piece is held the key is the piece's (it goes back to
-/// the tray) and is not counted here; so is it while a popup is open, which the exit panel would only hide
-/// behind.
+/// open panel, popup or advert takes the key first: it closes the topmost one where that one can be closed
+/// (the exit panel as its No does, the more-games screen, the advert) and does nothing on one that must be
+/// answered. While a piece is held the key is the piece's (it goes back to the tray) and is not counted here.
+/// The splash and the loading screen carry one too: the state there is Home, so it quits.
 /// </summary>
 public sealed class ListenBackButton : Component
 {
@@ -29,6 +30,14 @@ public sealed class ListenBackButton : Component
     {
         if (!Engine.Keyboard.BackPressed || Time.Time - time <= Guard) return;
         if (MainObjControl.Instant is { } registry && registry.planeViewCrt.state != PlaneView.State.Free) return;
+
+        // The topmost panel's key, whether or not it could close; counted as handled.
+        if (Engine.Focus.Back())
+        {
+            time = (float)Time.Time;
+            return;
+        }
+        // A popup open without keys of its own would only be hidden behind the exit panel.
         if (UIManager.Instance is { AnyOpen: true }) return;
 
         if (splaceExit != null && splaceExit.ActiveSelf)

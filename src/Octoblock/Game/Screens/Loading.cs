@@ -7,7 +7,8 @@ namespace Octoblock.Game;
 /// <summary>
 /// The loading scene: prepares the service scene in the background while its bar fills, then lets it take
 /// over. The bar waits <see cref="delayStart"/>, fills in <see cref="duration"/>, and the switch comes
-/// <see cref="delay"/> after the bar is full (later if the load is slower).
+/// <see cref="delay"/> after the bar is full (later if the load is slower). A click or a key skips the bar:
+/// the service scene then takes over as soon as its load is complete, never before.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -32,6 +33,13 @@ public sealed class Loading : Component
         Engine.Screen.SleepTimeout = Screen.NeverSleep;
         Time.TimeScale = 1f;
         StartRoutine(LoadScene());
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (async == null || async.AllowActivation || !SplashScreen.SkipPressed(Engine)) return;
+        async.AllowActivation = true;
     }
 
     private IEnumerator LoadScene()

@@ -3,9 +3,14 @@ using Octoblock.Platform;
 
 namespace Octoblock.Game;
 
-/// <summary>The first scene's timer: after <see cref="Delay"/> seconds it moves on to the next scene of the build.</summary>
+/// <summary>
+/// The first scene's timer: after <see cref="Delay"/> seconds it moves on to the next scene of the build, or
+/// at once on a click or a key (<see cref="SkipPressed"/>).
+/// </summary>
 public sealed class SplashScreen : Component
 {
+    private bool movedOn;
+
     /// <summary>Seconds the splash stays.</summary>
     public const float Delay = 2f;
 
@@ -15,9 +20,35 @@ public sealed class SplashScreen : Component
     /// <inheritdoc/>
     protected override void Start() => StartRoutine(LoadNext());
 
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (SkipPressed(Engine)) MoveOn();
+    }
+
+    /// <summary>
+    /// A click, or a key that is not the back key (which quits here) nor the fullscreen switch: the player
+    /// asks to go on.
+    /// </summary>
+    public static bool SkipPressed(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var keys = engine.Keyboard;
+        if (engine.Pointer.Pressed) return true;
+        if (!keys.AnyPressed || keys.BackPressed || keys.IsPressed(Key.Backspace) || keys.IsPressed(Key.F11)) return false;
+        return true;
+    }
+
     private IEnumerator LoadNext()
     {
         yield return Wait.Seconds(Delay);
+        MoveOn();
+    }
+
+    private void MoveOn()
+    {
+        if (movedOn) return;
+        movedOn = true;
         Engine.Scenes.Load(NextBuildIndex);
     }
 }

@@ -109,17 +109,19 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
-    public void While_a_popup_is_open_the_back_key_opens_no_exit_panel_behind_it()
+    public void While_a_popup_is_open_the_back_key_is_the_popups_and_opens_no_exit_panel_behind_it()
     {
         StartGame();
         var popups = Octoblock.Toolkit.UIManager.Instance!;
-        popups.ShowNotify("Hello", null);
+        // A question to answer stays; the press still counts for the guard.
+        popups.ShowConfirm("Sure?", null, null);
         host.Step();
         PressBack();
         Assert.False(ExitPop.ActiveSelf);
-        Assert.Equal(-1f, Back.time);
+        Assert.True(popups.AnyOpen);
+        Assert.Equal((float)host.Time, Back.time);
 
-        popups.HidePopup<Octoblock.Toolkit.NotifyPopup>();
+        popups.HidePopup<Octoblock.Toolkit.ConfirmPopup>();
         host.Advance(0.5); // closed
         PressBack();
         Assert.True(ExitPop.ActiveSelf);

@@ -135,4 +135,104 @@ public sealed class StartupScenesTests : IDisposable
         host.Step();
         Assert.Equal(["kept"], host.Engine.Objects.Where(o => !o.IsDestroyed).Select(o => o.Name));
     }
+
+    /// <summary>The splash and the loading screen as the game runs them, the splash started.</summary>
+    private void StartAtSplash()
+    {
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.Load(SplashSceneBuilder.Name);
+        host.Step(Frame);
+    }
+
+    private Loading LoadingNow() => host.Engine.Objects.Select(o => o.GetComponent<Loading>()).Single(l => l != null)!;
+
+    private void Give(string input)
+    {
+        if (input == "click")
+        {
+            host.Press(new System.Numerics.Vector2(270, 480));
+            host.Step(Frame);
+            host.Release();
+            return;
+        }
+        host.PressKey(Enum.Parse<Key>(input));
+        host.Step(Frame);
+    }
+
+    public static TheoryData<string, bool> SplashInputs => new()
+    {
+        { "Enter", true },
+        { "Space", true },
+        { "Tab", true },
+        { "click", true },
+        // The fullscreen switch is not a wish to go on.
+        { "F11", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplashInputs))]
+    public void A_click_or_a_key_on_the_splash_moves_on_to_loading_in_the_next_frame(string input, bool skips)
+    {
+        StartAtSplash();
+        host.Advance(0.5, Frame);
+        double at = host.Time;
+        Give(input);
+        host.Step(Frame);
+        Assert.Equal(skips, host.Engine.Scenes.ActiveName == LoadingSceneBuilder.Name);
+        if (skips) Assert.InRange(LoadedAt(LoadingSceneBuilder.Name) - at, Frame, 2 * Frame);
+        Assert.False(host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_key_once_the_service_scene_has_loaded_behind_the_bar_lets_it_take_over_at_once()
+    {
+        StartAtSplash();
+        Give("Enter");
+        host.Step(Frame);
+        host.Advance(0.1, Frame);
+        var loading = LoadingNow();
+        Assert.Equal(0.9f, loading.async!.Progress);
+        double at = host.Time;
+
+        Give("click");
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveName == MainSceneBuilder.Name, 1, Frame));
+        Assert.InRange(LoadedAt(ServiceSceneBuilder.Name) - at, Frame, 2 * Frame);
+        Assert.True(loading.async.IsDone);
+        Assert.Equal([SplashSceneBuilder.Name, LoadingSceneBuilder.Name, ServiceSceneBuilder.Name, MainSceneBuilder.Name], loads.Select(l => l.Name));
+        LogCheck.NothingWentWrong(host.Engine.Log);
+    }
+
+    [Fact]
+    public void A_key_before_the_service_scene_has_loaded_waits_for_the_load_and_then_moves_on()
+    {
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.Load(LoadingSceneBuilder.Name);
+        // Seen in the loading scene's first frame, when its background load has only been asked for.
+        Give("Space");
+        var loading = LoadingNow();
+        Assert.True(loading.async!.AllowActivation);
+        Assert.Equal(0f, loading.async.Progress);
+        Assert.Equal(LoadingSceneBuilder.Name, host.Engine.Scenes.ActiveName);
+
+        host.Step(Frame);
+        Assert.True(loading.async.IsDone);
+        Assert.Equal(ServiceSceneBuilder.Name, host.Engine.Scenes.ActiveName);
+        Assert.Single(loads, l => l.Name == ServiceSceneBuilder.Name);
+    }
+
+    [Theory]
+    [InlineData(SplashSceneBuilder.Name)]
+    [InlineData(LoadingSceneBuilder.Name)]
+    public void Escape_on_the_splash_and_the_loading_screen_quits_through_the_pause_and_skips_nothing(string scene)
+    {
+        GameScenes.RegisterAll(host.Engine);
+        host.Engine.Scenes.Load(scene);
+        host.Step(Frame);
+        host.Advance(0.1, Frame);
+        Give("Escape");
+        Assert.True(host.Engine.QuitRequested);
+        Assert.True(host.Engine.IsPaused);
+        host.Step(Frame);
+        Assert.Equal(scene, host.Engine.Scenes.ActiveName);
+    }
 }
