@@ -77,6 +77,9 @@ public sealed class KeyboardSessionWindowTests : IDisposable
             Assert.Equal("No Button", Focus(game, focusEvents + 1).Name);
             var moved = ShotWithRing(game, "keys-2-exit-panel-no", Button(panel, "no"), "the exit panel's No after Tab");
             AssertNoRing(moved, Button(panel, "yes"), "the exit panel's Yes after Tab");
+            Tap("shift+Tab");
+            game.WaitForEvent("focus", Patience, count: focusEvents + 2);
+            Assert.Equal("Yes Button", Focus(game, focusEvents + 2).Name);
             // Escape closes the panel as No does; play goes on.
             Tap("Escape");
             game.WaitForEvent("popup_closed", Patience, count: 3);

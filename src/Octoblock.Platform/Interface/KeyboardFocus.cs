@@ -106,7 +106,9 @@ public sealed class KeyboardFocus
         }
         if (scope == null || targets.Count == 0) return;
 
-        if (keys.IsPressed(Key.Tab)) MoveInOrder(keys.IsDown(Key.Shift) ? -1 : 1);
+        // A quick Shift+Tab may have let go of Shift before the frame looks: its press still counts.
+        bool shift = keys.IsDown(Key.Shift) || keys.IsPressed(Key.Shift);
+        if (keys.IsPressed(Key.Tab)) MoveInOrder(shift ? -1 : 1);
         else if (keys.IsPressed(Key.Left)) MoveToward(new Vector2(-1, 0));
         else if (keys.IsPressed(Key.Right)) MoveToward(new Vector2(1, 0));
         else if (keys.IsPressed(Key.Up)) MoveToward(new Vector2(0, -1));

@@ -69,6 +69,14 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.Equal("f", FocusedName);
         Tap(Key.Tab);
         Assert.Equal("e", FocusedName);
+
+        // A quick tap of both: Shift already up when the frame looks, its press seen.
+        host.Engine.Keyboard.Feed(Key.Shift, isDown: false, wasPressed: false);
+        host.PressKey(Key.Shift);
+        Tap(Key.Tab);
+        Assert.Equal("d", FocusedName);
+        Tap(Key.Tab);
+        Assert.Equal("e", FocusedName);
         Assert.Empty(clicks);
     }
 

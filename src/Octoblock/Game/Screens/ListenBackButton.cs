@@ -1,5 +1,4 @@
 using Octoblock.Platform;
-using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
@@ -37,8 +36,6 @@ public sealed class ListenBackButton : Component
             time = (float)Time.Time;
             return;
         }
-        // A popup open without keys of its own would only be hidden behind the exit panel.
-        if (UIManager.Instance is { AnyOpen: true }) return;
 
         if (splaceExit != null && splaceExit.ActiveSelf)
         {

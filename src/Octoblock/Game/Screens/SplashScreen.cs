@@ -9,8 +9,6 @@ namespace Octoblock.Game;
 /// </summary>
 public sealed class SplashScreen : Component
 {
-    private bool movedOn;
-
     /// <summary>Seconds the splash stays.</summary>
     public const float Delay = 2f;
 
@@ -45,10 +43,6 @@ public sealed class SplashScreen : Component
         MoveOn();
     }
 
-    private void MoveOn()
-    {
-        if (movedOn) return;
-        movedOn = true;
-        Engine.Scenes.Load(NextBuildIndex);
-    }
+    // A second call before the load is carried out asks for the same scene again: nothing more happens.
+    private void MoveOn() => Engine.Scenes.Load(NextBuildIndex);
 }
