@@ -15,6 +15,8 @@ public sealed class TraceWatcher : Component
     private MainState.State lastState = (MainState.State)(-1);
     private MainObjControl? tracedScene;
     private Letterbox tracedWindow;
+    private int tracedChanges;
+    private bool layoutPending;
 
     /// <summary>Creates the watcher on an object that survives scene loads (only when tracing).</summary>
     public static TraceWatcher? Attach(Engine engine)
@@ -35,9 +37,19 @@ public sealed class TraceWatcher : Component
         var registry = MainObjControl.Instant;
         if (registry == null || registry.planeViewCrt?.camera == null) return;
         var window = Engine.Screen.Window;
-        if (registry == tracedScene && window == tracedWindow) return;
-        tracedScene = registry;
-        tracedWindow = window;
+        int changes = registry.screenLayout?.changes ?? 0;
+        if (registry != tracedScene || window != tracedWindow || changes != tracedChanges)
+        {
+            // This watcher updates before the scene's components: the camera, the slots and the panel
+            // follow a new size in this frame's updates, so the layout is written in the next frame.
+            tracedScene = registry;
+            tracedWindow = window;
+            tracedChanges = changes;
+            layoutPending = true;
+            return;
+        }
+        if (!layoutPending) return;
+        layoutPending = false;
         WriteLayout(registry);
     }
 
@@ -52,8 +64,10 @@ public sealed class TraceWatcher : Component
         var scoreRect = panel?.scoreTxt?.RectTransform?.GetScreenRect();
         var bestRect = panel?.bestTxt?.RectTransform?.GetScreenRect();
         var buttons = panel?.SceneObject.GetComponentsInChildren<Button>() ?? [];
+        string shape = registry.screenLayout?.shape == ScreenLayout.Shape.Wide ? "wide" : "upright";
         Engine.Trace.Write("layout", w =>
         {
+            w.WriteString("shape", shape);
             WriteRect(w, "board", topLeft, bottomRight);
             w.WriteNumber("cell", (bottomRight.X - topLeft.X) / 8f);
             w.WriteStartArray("slots");

@@ -6,7 +6,8 @@ using Octoblock.Tests.Game.Play;
 
 namespace Octoblock.Tests.Game.Screens;
 
-/// <summary>The main scene laid out on screens of every shape: all of it on screen, nothing on top of anything else.</summary>
+/// <summary>The main scene laid out on screens of every shape: all of it on screen, nothing on top of anything else;
+/// upright screens with the tray in a row under the board, wide ones with the tray stacked beside it.</summary>
 public sealed class LayoutTests
 {
     [Theory]
@@ -20,6 +21,11 @@ public sealed class LayoutTests
     [InlineData(3840, 2160)] // the largest
     [InlineData(2560, 1080)] // ultra-wide
     [InlineData(3840, 480)]
+    [InlineData(1280, 800)]  // laptops
+    [InlineData(1366, 768)]
+    [InlineData(1280, 1024)] // the squarest monitors, where the column beside the board narrows
+    [InlineData(1024, 768)]
+    [InlineData(1100, 1000)] // barely wide: the board smaller, the column at its narrowest
     public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height)
     {
         TestWorld.Reset();
@@ -42,6 +48,7 @@ public sealed class LayoutTests
         var screen = new RectF(0, 0, width, height);
         float unit = camera.PixelsPerUnit;
         var parts = new List<(string Name, RectF Rect)> { ("board", Board(registry, camera)) };
+
         var slots = registry.nextViewerCtr.listView;
         var pieces = new RectF[slots.Length];
         for (int i = 0; i < slots.Length; i++)
@@ -53,10 +60,23 @@ public sealed class LayoutTests
             // A whole block's width of room would be too much; a quarter of a cell reads as a margin.
             Assert.True(Inside(pieces[i], screen, 0.25f * unit), $"piece in slot {i} at {pieces[i]} is within a quarter cell of the edge of {width}x{height}");
         }
+        bool wide = width > height;
+        Assert.Equal(wide ? ScreenLayout.Shape.Wide : ScreenLayout.Shape.Upright, registry.screenLayout!.shape);
+        var board = Board(registry, camera);
         for (int i = 1; i < pieces.Length; i++)
         {
-            float gap = pieces[i].X - pieces[i - 1].Right;
-            Assert.True(gap > 0.3f * unit, $"pieces in slots {i - 1} and {i} only {gap / unit:F2} cells apart");
+            // A row under the board, left to right; a column beside it, top to bottom.
+            float gap = wide ? pieces[i].Y - pieces[i - 1].Bottom : pieces[i].X - pieces[i - 1].Right;
+            Assert.True(gap > 0.3f * unit, $"pieces in slots {i - 1} and {i} only {gap / unit:F2} cells apart at {width}x{height}");
+            if (wide) Assert.True(pieces[i].X > board.Right, $"piece in slot {i} at {pieces[i]} is not beside the board {board}");
+            else Assert.True(pieces[i].Y > board.Bottom, $"piece in slot {i} at {pieces[i]} is not under the board {board}");
+        }
+        // From 5:4 on; a window barely wider than tall has no room for the column beside a board that tall.
+        if (wide && width >= 1.25f * height)
+        {
+            // The eight rows of cells, not the frame, against the window's height.
+            float rows = 8 * unit / height;
+            Assert.True(rows >= 0.8f, $"the board's rows take {rows:P1} of the height of {width}x{height}");
         }
 
         var panel = MainCanvas.mainCanvas!.inGameScript;
