@@ -6,8 +6,9 @@ namespace Octoblock.Game;
 
 /// <summary>
 /// Watches the running game and writes into the engine's trace what no single call site knows: every
-/// change of the game state, and the layout of the board, the tray slots, the score and best labels and the
-/// score panel's buttons in window pixels, again whenever a main scene starts or the window's size changes. The other events (deals,
+/// change of the game state, and the layout (upright or wide) of the board, the tray slots, the score and best labels and the
+/// score panel's buttons in window pixels, again whenever a main scene starts, the window's size changes or the game lays
+/// itself out again. The other events (deals,
 /// placements, sounds, popups, game over) are written where they happen, through <see cref="TraceEvents"/>.
 /// </summary>
 public sealed class TraceWatcher : Component

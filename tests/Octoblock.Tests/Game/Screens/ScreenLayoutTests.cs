@@ -99,8 +99,10 @@ public sealed class ScreenLayoutTests
         }
     }
 
-    [Fact]
-    public void A_piece_held_through_a_resize_goes_home_to_its_slot_in_the_new_layout()
+    [Theory]
+    [InlineData(false)] // resized while the piece is in hand
+    [InlineData(true)]  // resized while it flies back
+    public void A_piece_held_through_a_resize_goes_home_to_its_slot_in_the_new_layout(bool afterLettingGo)
     {
         using var host = GameFixture.StartMainScene(seed: 5);
         host.Advance(1.2);
@@ -109,19 +111,29 @@ public sealed class ScreenLayoutTests
         var slot = registry.nextViewerCtr.listView[1];
         host.Press(OnScreen(camera, slot.Centre));
         host.Advance(0.1);
-        host.MovePointer(OnScreen(camera, slot.Centre + new Vector2(0, 1)));
+        // Over the backdrop left of the board in either layout, where nothing fits.
+        host.MovePointer(new Vector2(5, 300));
         host.Advance(0.1);
         Assert.Equal(PlaneView.State.Drag, registry.planeViewCrt.state);
 
-        host.ResizeScreen(1280, 800);
-        host.Advance(0.1);
-        // Let go over the backdrop left of the board, where nothing fits.
-        host.MovePointer(new Vector2(20, 400));
-        host.Advance(0.05);
+        if (!afterLettingGo)
+        {
+            host.ResizeScreen(1280, 800);
+            host.Advance(0.1);
+            host.MovePointer(new Vector2(5, 400));
+            host.Advance(0.05);
+        }
         host.Release();
+        host.Advance(0.05);
+        if (afterLettingGo)
+        {
+            Assert.True(slot.isRunningHome);
+            host.ResizeScreen(1280, 800);
+        }
         host.Advance(1.0);
 
         Assert.Equal(PlaneView.State.Free, registry.planeViewCrt.state);
+        Assert.False(slot.isRunningHome);
         Assert.Equal(ScreenLayout.Shape.Wide, registry.screenLayout!.shape);
         var home = MeanBlock(slot);
         Assert.Equal(slot.Centre.X, home.X, 3);
