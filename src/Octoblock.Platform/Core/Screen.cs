@@ -57,7 +57,7 @@ public sealed class Screen
     /// <summary>Where the screen sits in the window now; compare two values to see that the window changed.</summary>
     public Letterbox Window { get; private set; }
 
-    /// <summary>Changes the surface size (the game's shape, not the window's).</summary>
+    /// <summary>Changes the surface size: the window host follows the window with it, tests pick a shape.</summary>
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen size must be positive.");

@@ -205,18 +205,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>
-    /// The game screen takes the window's size, so the game lays itself out for the window's shape and
-    /// fills it; a minimised window (which can report 0 × 0) keeps the last size.
-    /// </summary>
-    private void FollowWindow()
-    {
-        var screen = engine.Screen;
-        int width = GetScreenWidth(), height = GetScreenHeight();
-        if (width > 0 && height > 0 && (width != screen.Width || height != screen.Height)) screen.Resize(width, height);
-        screen.PlaceInWindow(width, height);
-    }
-
     /// <summary>The game's vertical-sync count divides the frame rate: 2 draws one frame per two refreshes.</summary>
     private void ApplyFrameCap()
     {
@@ -343,6 +331,18 @@ public sealed class WindowHost : IDisposable
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);
+    }
+
+    /// <summary>
+    /// The game screen takes the window's size, so the game lays itself out for the window's shape and
+    /// fills it; a minimised window (which can report 0 × 0) keeps the last size.
+    /// </summary>
+    private void FollowWindow()
+    {
+        var screen = engine.Screen;
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (width > 0 && height > 0 && (width != screen.Width || height != screen.Height)) screen.Resize(width, height);
+        screen.PlaceInWindow(width, height);
     }
 
     private void DropPreload()
