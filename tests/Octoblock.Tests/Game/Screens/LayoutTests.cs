@@ -81,7 +81,11 @@ public sealed class LayoutTests
 
         var panel = MainCanvas.mainCanvas!.inGameScript;
         parts.Add(("score", panel.scoreTxt.RectTransform!.GetScreenRect()));
-        parts.Add(("best", panel.bestTxt.RectTransform!.GetScreenRect()));
+        var best = panel.bestTxt.RectTransform!.GetScreenRect();
+        parts.Add(("best", best));
+        parts.Add(("cup", ScorePanelPart(panel, "Cup")));
+        // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
+        if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
         Assert.Equal(3, buttons.Count);
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
@@ -96,6 +100,11 @@ public sealed class LayoutTests
         Assert.True(Inside(screen, covered, 0), $"the backdrop {covered} leaves part of {width}x{height} bare");
 
         foreach (var (name, rect) in parts) Assert.True(Inside(rect, screen, 0), $"{name} at {rect} is not inside {width}x{height}");
+        // The new-best banner shows over the score panel's own labels, never over the board or the tray.
+        var newBest = ScorePanelPart(panel, "New Best Banner");
+        Assert.True(Inside(newBest, screen, 0), $"the new-best banner at {newBest} is not inside {width}x{height}");
+        foreach (var (name, rect) in parts.Where(p => p.Name == "board" || p.Name.StartsWith("slot", StringComparison.Ordinal)))
+            Assert.False(Overlap(newBest, rect), $"the new-best banner {newBest} overlaps {name} {rect} at {width}x{height}");
         for (int i = 0; i < parts.Count; i++)
         {
             for (int j = i + 1; j < parts.Count; j++)
@@ -149,6 +158,9 @@ public sealed class LayoutTests
             File.Delete(path);
         }
     }
+
+    private static RectF ScorePanelPart(InGameScript panel, string name) =>
+        panel.Transform.Children.Single(c => c.SceneObject.Name == name).SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
 
     /// <summary>The board picture with the four bars of its frame.</summary>
     private static RectF Board(MainObjControl registry, Camera camera)
