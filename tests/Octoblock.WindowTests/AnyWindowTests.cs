@@ -2,7 +2,8 @@ using System.Text.Json;
 
 namespace Octoblock.WindowTests;
 
-/// <summary>The game at window sizes of every shape: the board, the tray and the score panel all on screen, apart.</summary>
+/// <summary>The game at window sizes of every shape: the board, the tray and the score panel all on screen, apart;
+/// the tray under the board in an upright window, beside it in a wide one, live as the window changes.</summary>
 public sealed class AnyWindowTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
@@ -11,6 +12,7 @@ public sealed class AnyWindowTests
     [InlineData("540x960")]
     [InlineData("600x800")]
     [InlineData("960x540")]
+    [InlineData("1280x800")]
     [InlineData("480x480")]
     public void Every_part_of_the_game_shows_whole_and_apart(string size)
     {
@@ -23,24 +25,51 @@ public sealed class AnyWindowTests
     }
 
     [Theory]
-    [InlineData("1920x1080")] // a game screen of the monitor's own shape: no bars
-    [InlineData("540x960")]   // the default shape, between bars of darkened backdrop
+    [InlineData("1920x1080")] // a window of the monitor's own shape
+    [InlineData("540x960")]   // the default shape: upright in the window, wide in fullscreen
     public void Fullscreen_on_a_1920x1080_monitor_shows_every_part(string size)
     {
         using var server = OwnXServer.Start("1920x1080").MakeCurrent();
         using var game = GameProcess.Start("--size", size);
         game.WaitForEvent("layout", Wait);
-        var windowed = game.Trace.Layout().Board;
         game.Key("F11");
         game.WaitUntil(() => game.Geometry() is { Width: 1920, Height: 1080 }, Wait, "a fullscreen window");
-        // The 540 x 960 screen grows by 1080 / 960 in the fullscreen window; the 1920 x 1080 one keeps its size.
-        float grows = size == "540x960" ? 1080f / 960f : 1f;
-        game.WaitUntil(() => Math.Abs(game.Trace.Layout().Board.W - windowed.W * grows) < 1.5f, Wait, "the layout traced for the fullscreen window");
+        // The board of the wide layout is at least 80 % of the window's height.
+        game.WaitUntil(() => game.Trace.LayoutShape() == "wide" && game.Trace.Layout().Board.H >= 0.8f * 1080, Wait,
+            "the wide layout traced for the fullscreen window");
         var shot = ShotAfterTheDeal(game, $"fullscreen-{size}");
         Assert.Equal((1920, 1080), (shot.Width, shot.Height));
         AssertLaidOut(game, shot);
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public void A_window_resized_from_upright_to_wide_lays_the_game_out_sideways_and_a_piece_still_drags_onto_the_board()
+    {
+        using var game = GameProcess.Start("--size", "540x960");
+        ShotAfterTheDeal(game, "live-resize-upright");
+        Assert.Equal("upright", game.Trace.LayoutShape());
+
+        game.Resize(1280, 800);
+        game.WaitUntil(() => game.Trace.LayoutShape() == "wide" && game.Trace.Layout().Board.H >= 0.8f * 800, Wait,
+            "the wide layout traced for the 1280x800 window");
+        var shot = ShotAfterTheDeal(game, "live-resize-wide");
+        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+        AssertLaidOut(game, shot);
+
+        // From the middle slot beside the board to the board's middle; the piece rides three cells above the pointer.
+        var (board, slots, _) = game.Trace.Layout();
+        float cell = board.W / 8;
+        var target = board.Centre + new System.Numerics.Vector2(0, 3 * cell);
+        game.Drag(slots[1].Centre, target);
+        var placement = game.WaitForEvent("placement", Wait);
+        Assert.True(placement.GetProperty("cells").GetArrayLength() > 0);
+        game.Screenshot("live-resize-wide-placed");
+
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        game.AssertNoErrors();
     }
 
     [Theory]
@@ -125,6 +154,14 @@ public sealed class AnyWindowTests
     private static void AssertLaidOut(GameProcess game, PngImage shot)
     {
         var parts = game.Trace.LayoutParts();
+        bool wide = shot.Width > shot.Height;
+        Assert.Equal(wide ? "wide" : "upright", game.Trace.LayoutShape());
+        var laidBoard = parts.Single(p => p.Name == "board").Rect;
+        foreach (var (name, r) in parts.Where(p => p.Name.StartsWith("slot", StringComparison.Ordinal)))
+        {
+            // Beside the board in a wide window, under it in an upright one.
+            Assert.True(wide ? r.X >= laidBoard.X + laidBoard.W : r.Y >= laidBoard.Y + laidBoard.H, $"{name} {r} against the board {laidBoard}");
+        }
         Assert.Contains(parts, p => p.Name == "sound");
         Assert.Contains(parts, p => p.Name == "rate");
         Assert.Contains(parts, p => p.Name == "like");

@@ -47,7 +47,8 @@ public sealed class DefaultWindowSizeTests : IDisposable
             var geometry = WindowGeometry.Parse(X(server, "xdotool", "getwindowgeometry", "--shell", id));
 
             Assert.Equal((width, height), (geometry.Width, geometry.Height));
-            Assert.Contains($"first frame shown: window {width}x{height}, game screen {size ?? "540x960"}", ReadLog());
+            // The game screen takes the window's size, whatever was asked.
+            Assert.Contains($"first frame shown: window {width}x{height}, game screen {width}x{height}", ReadLog());
             // Inside the monitor, whole.
             var (screenWidth, screenHeight) = ParseSize(screen);
             Assert.InRange(geometry.X, 0, screenWidth - width);

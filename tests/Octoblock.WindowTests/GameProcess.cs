@@ -204,13 +204,8 @@ public sealed class GameProcess : IDisposable
     public WindowGeometry Geometry() =>
         WindowGeometry.Parse(ExternalTool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId]));
 
-    /// <summary>A game-screen point in window pixels, through the current letterbox.</summary>
-    public (int X, int Y) ToWindow(float x, float y)
-    {
-        var g = Geometry();
-        var p = Letterbox.Fit(g.Width, g.Height, ScreenWidth, ScreenHeight).ScreenToWindow(new Vector2(x, y));
-        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-    }
+    /// <summary>A game-screen point in window pixels: the game screen takes the window's size, so they are the same.</summary>
+    public (int X, int Y) ToWindow(float x, float y) => ((int)MathF.Round(x), (int)MathF.Round(y));
 
     /// <summary>Moves the mouse to a game-screen point.</summary>
     public void MouseMove(float x, float y)

@@ -38,6 +38,9 @@ public sealed class GameTraceFile
             Rect(layout.GetProperty("score")));
     }
 
+    /// <summary>"upright" or "wide": the arrangement of the latest layout event.</summary>
+    public string LayoutShape() => Of("layout").Last().GetProperty("shape").GetString()!;
+
     /// <summary>Every rectangle of the latest layout event by name: "board", "slot 0".., "score", "best" and each
     /// button under its own name.</summary>
     public List<(string Name, RectangleF Rect)> LayoutParts()

@@ -30,31 +30,30 @@ public sealed class WindowBehaviourTests
     }
 
     [Theory]
-    [InlineData(1000, 700)] // bars left and right
-    [InlineData(540, 1000)] // bars above and below
-    public void A_resized_window_shows_the_whole_game_centred_between_bars_of_darkened_backdrop(int width, int height)
+    [InlineData(1000, 700, "wide")]
+    [InlineData(540, 1000, "upright")]
+    public void A_resized_window_is_filled_by_the_game_laid_out_for_its_shape(int width, int height, string shape)
     {
         using var game = GameProcess.Start();
         game.WaitForEvent("layout", Wait);
-        var board = game.Trace.Layout().Board; // the window has the screen's size: game-screen pixels
 
         game.Resize(width, height);
-        // The first frames after the resize may still be drawn at the old size (anchored at the bottom
-        // left, as GL draws), so wait until both opposite corners are bars.
+        game.WaitUntil(() => LayoutFits(game, width, height, shape), Wait, $"the {shape} layout traced for {width}x{height}");
+        // The first frames after the resize may still be drawn at the old size (anchored at the bottom left,
+        // as GL draws), so wait until the top right corner shows the game's own backdrop.
         game.WaitUntil(() => game.Screenshot($"resized-{width}x{height}") is var s && s.Width == width && s.Height == height
-                && IsBar(s, 0, 0) && IsBar(s, width - 1, height - 1),
-            Wait, "a letterboxed frame");
+                && !IsBar(s, width - 1, 0) && !IsBar(s, 0, height - 1),
+            Wait, "a frame filling the window");
         var shot = PngImage.Load(GameProcess.ScreenshotPath($"resized-{width}x{height}"));
-
-        Assert.False(IsBar(shot, width / 2, height / 2));
-        // Along the whole length of a bar, not only at the corner.
+        // No bars: along every edge the backdrop is drawn at full brightness.
         for (int i = 1; i < 10; i++)
         {
-            int x = width > height ? 2 : width * i / 10, y = width > height ? height * i / 10 : 2;
-            Assert.True(IsBar(shot, x, y), $"({x}, {y}) is {shot[x, y]}, not the darkened backdrop {DarkenedBackdrop(x, y, width, height)}");
+            int x = width * i / 10, y = height * i / 10;
+            Assert.False(IsBar(shot, 2, y), $"(2, {y}) is {shot[2, y]}, a bar of darkened backdrop");
+            Assert.False(IsBar(shot, x, 2), $"({x}, 2) is {shot[x, 2]}, a bar of darkened backdrop");
         }
-        WindowLifecycleTests.AssertEmptyBoard(shot, game.ToWindow);
-        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the new size");
+        var board = game.Trace.Layout().Board;
+        WindowLifecycleTests.AssertEmptyBoard(shot, (x, y) => BoardPoint(board, x, y));
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
@@ -70,28 +69,36 @@ public sealed class WindowBehaviourTests
         game.Key("F11");
         game.WaitUntil(() => game.Geometry().Width > windowed.Width, Wait, "a fullscreen window");
         var full = game.Geometry();
-        game.WaitUntil(() => game.Screenshot("fullscreen") is var s && s.Width == full.Width && IsBar(s, 0, full.Height / 2), Wait,
-            "a letterboxed fullscreen frame");
-        WindowLifecycleTests.AssertEmptyBoard(PngImage.Load(GameProcess.ScreenshotPath("fullscreen")), game.ToWindow);
-        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the fullscreen window");
+        string fullShape = full.Width > full.Height ? "wide" : "upright";
+        game.WaitUntil(() => LayoutFits(game, full.Width, full.Height, fullShape), Wait, "the layout traced for the fullscreen window");
+        game.WaitUntil(() => game.Screenshot("fullscreen") is var s && s.Width == full.Width && !IsBar(s, full.Width - 1, 0), Wait,
+            "a fullscreen frame");
+        var fullBoard = game.Trace.Layout().Board;
+        WindowLifecycleTests.AssertEmptyBoard(PngImage.Load(GameProcess.ScreenshotPath("fullscreen")), (x, y) => BoardPoint(fullBoard, x, y));
 
         game.Key("F11");
         game.WaitUntil(() => game.Geometry() is { Width: var w, Height: var h } && w == windowed.Width && h == windowed.Height,
             Wait, "the window at its old size");
-        game.WaitUntil(() => LayoutFollowsWindow(game, board), Wait, "the layout traced for the window at its old size");
+        game.WaitUntil(() => game.Trace.Layout().Board == board, Wait, "the first layout traced again for the window at its old size");
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
-    /// <summary>The latest traced board is the game-screen board mapped through the window's letterbox now.</summary>
-    private static bool LayoutFollowsWindow(GameProcess game, RectangleF screenBoard)
+    /// <summary>The latest traced layout is of the shape for the window and all inside it, the board of a wide one at
+    /// least 80 % of its height.</summary>
+    private static bool LayoutFits(GameProcess game, int width, int height, string shape)
     {
-        var traced = game.Trace.Layout().Board;
-        var (x0, y0) = game.ToWindow(screenBoard.X, screenBoard.Y);
-        var (x1, y1) = game.ToWindow(screenBoard.X + screenBoard.W, screenBoard.Y + screenBoard.H);
-        return Math.Abs(traced.X - x0) < 1.5f && Math.Abs(traced.Y - y0) < 1.5f
-            && Math.Abs(traced.X + traced.W - x1) < 1.5f && Math.Abs(traced.Y + traced.H - y1) < 1.5f;
+        if (game.Trace.LayoutShape() != shape) return false;
+        var parts = game.Trace.LayoutParts();
+        var board = parts.Single(p => p.Name == "board").Rect;
+        if (shape == "wide" && board.H < 0.8f * height) return false;
+        return parts.All(p => p.Rect.X >= -0.5f && p.Rect.Y >= -0.5f && p.Rect.X + p.Rect.W <= width + 0.5f && p.Rect.Y + p.Rect.H <= height + 0.5f);
     }
+
+    /// <summary>A point of the 540 × 960 layout's board (30, 150 to 510, 630) at the same place of another board; a
+    /// point above the board is held inside the window, where a wide layout's backdrop is a thin strip.</summary>
+    private static (int X, int Y) BoardPoint(RectangleF board, float x, float y) =>
+        ((int)MathF.Round(board.X + (x - 30) * board.W / 480), Math.Max(0, (int)MathF.Round(board.Y + (y - 150) * board.H / 480)));
 
     private static readonly PngImage Backdrop = PngImage.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "Backgrounds", "screen.png"));
 

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Octoblock.Platform;
 
 /// <summary>
-/// The game screen: the fixed-size surface the game draws on, letterboxed into the window. The host
-/// tells it the window's size, so game code can say where something shows in window pixels; without a
-/// window (headless) the window is the screen itself and the mapping is the identity.
+/// The game screen: the surface the game draws on, letterboxed into the window. The window host sizes it
+/// to the window (so the game lays itself out for the window's shape); the headless host keeps the size it
+/// was made with unless a test resizes it, and may place it in a window of another size. The host tells it
+/// the window's size, so game code can say where something shows in window pixels.
 /// </summary>
 public sealed class Screen
 {
@@ -56,7 +57,7 @@ public sealed class Screen
     /// <summary>Where the screen sits in the window now; compare two values to see that the window changed.</summary>
     public Letterbox Window { get; private set; }
 
-    /// <summary>Changes the surface size (the game's shape, not the window's).</summary>
+    /// <summary>Changes the surface size: the window host follows the window with it, tests pick a shape.</summary>
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen size must be positive.");

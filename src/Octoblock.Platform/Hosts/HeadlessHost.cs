@@ -114,10 +114,20 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Acts as if the game's window now had this size (window pixels): the screen's letterbox follows,
-    /// as the window host's does. The scripted pointer stays in game-screen pixels.
+    /// Places the fixed game screen in a window of this size (window pixels): the screen's letterbox
+    /// follows. The scripted pointer stays in game-screen pixels.
     /// </summary>
     public void ResizeWindow(int width, int height) => Engine.Screen.PlaceInWindow(width, height);
+
+    /// <summary>
+    /// Acts as the window host does when its window is resized: the game screen takes the new size and
+    /// fills the window, so the game lays itself out again from the next frame.
+    /// </summary>
+    public void ResizeScreen(int width, int height)
+    {
+        Engine.Screen.Resize(width, height);
+        Engine.Screen.PlaceInWindow(width, height);
+    }
 
     /// <summary>Presses a key for the next frame.</summary>
     public void PressKey(Key key) => keysQueued.Add(key);

@@ -5,9 +5,10 @@ using static Raylib_cs.Raylib;
 namespace Octoblock.Platform;
 
 /// <summary>
-/// Runs the engine's frame in a real window with raylib: reads window events and input, runs the
-/// frame (which draws into a render texture of the game-screen size) and shows that texture
-/// letterboxed in the window, with the game's backdrop darkened in the bars. Closing the window,
+/// Runs the engine's frame in a real window with raylib: reads window events and input, sizes the game
+/// screen to the window, runs the frame (which draws into a render texture of the game-screen size) and
+/// shows that texture in the window (letterboxed, with the game's backdrop darkened in the bars, only in
+/// the frame where the window's size has just changed). Closing the window,
 /// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -178,7 +179,7 @@ public sealed class WindowHost : IDisposable
             double frameStart = GetTime();
             HandleQuitRequests(signals, startedAt);
             bool focused = HandleFocus();
-            engine.Screen.PlaceInWindow(GetScreenWidth(), GetScreenHeight());
+            FollowWindow();
             if (focused) FeedInput();
             else IgnoreInput();
             // The new size shows from the next frame on.
@@ -331,6 +332,18 @@ public sealed class WindowHost : IDisposable
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Color.White);
+    }
+
+    /// <summary>
+    /// The game screen takes the window's size, so the game lays itself out for the window's shape and
+    /// fills it; a minimised window (which can report 0 × 0) keeps the last size.
+    /// </summary>
+    private void FollowWindow()
+    {
+        var screen = engine.Screen;
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (width > 0 && height > 0 && (width != screen.Width || height != screen.Height)) screen.Resize(width, height);
+        screen.PlaceInWindow(width, height);
     }
 
     private void DropPreload()

@@ -14,6 +14,9 @@ public static partial class MainSceneBuilder
     /// so two of them side by side stay apart by more than the gaps inside a piece.</summary>
     public const float TrayBlockScale = 0.4f;
 
+    /// <summary>Press area of a tray slot in the row under the board: just short of the next slot.</summary>
+    public static readonly Vector2 SlotTouchSize = new(SlotSpacing - 0.1f, 3.0f);
+
     /// <summary>Opacity of the shadow, so it reads as a ghost of the piece.</summary>
     public const float ShadowAlpha = 0.45f;
 
@@ -56,7 +59,7 @@ public static partial class MainSceneBuilder
         var centre = SlotCentres[index];
         slotObject.Transform.LocalPosition = new Vector3(centre.X, centre.Y, 0);
         var touch = slotObject.AddComponent<TouchArea>();
-        touch.Size = new Vector2(SlotSpacing - 0.1f, 3.0f); // just short of the next slot
+        touch.Size = SlotTouchSize;
         var slot = slotObject.AddComponent<NextViewer>();
         slot.touchArea = touch;
         slot.index = index;

@@ -72,7 +72,8 @@ public static partial class MainSceneBuilder
         registry.screenCtr = BuildIntro(engine);
         BuildBackKey(engine, canvasObject.Transform);
         BuildPausedLayer(engine);
-        FitCamera(camera, scaler);
+        var cameraFit = FitCamera(camera, scaler);
+        BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);
     }
 
     private static Camera BuildCamera(Engine engine)
@@ -86,16 +87,18 @@ public static partial class MainSceneBuilder
     }
 
     /// <summary>
-    /// Shows the whole 9 × 16 column of the reference shape on any screen, as the canvas does: a wider
+    /// Shows the whole 9 × 16 column of the reference shape on any upright screen, as the canvas does (a wide
+    /// screen has its own rectangle, set by <see cref="ScreenLayout"/>): a wider
     /// screen keeps the reference height and shows more backdrop beside the column, a narrower one keeps
     /// its width and shows more above and below. The lower limit covers the narrowest --size there is.
     /// </summary>
-    private static void FitCamera(Camera camera, CanvasScaler scaler)
+    private static CameraSizeByScreenWidth FitCamera(Camera camera, CanvasScaler scaler)
     {
         var fit = camera.SceneObject.AddComponent<CameraSizeByScreenWidth>();
         fit.canvasScaler = scaler;
         fit.minScale = 0.05f;
         fit.maxScale = 1f;
+        return fit;
     }
 
     /// <summary>

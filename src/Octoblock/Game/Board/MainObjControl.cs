@@ -33,6 +33,9 @@ public sealed class MainObjControl : MonoSingleton<MainObjControl>
     /// <summary>The intro animation.</summary>
     public ScreenCtr screenCtr = null!;
 
+    /// <summary>The layout for the screen's shape; null in scenes built without one.</summary>
+    public ScreenLayout? screenLayout;
+
     /// <summary>The registry of the running main scene, or null outside it: the way every caller reaches it.</summary>
     public static MainObjControl? Instant => main;
 

@@ -85,6 +85,34 @@ public sealed class NextViewer : Component
         }
     }
 
+    /// <summary>
+    /// Moves the slot to another centre and block size when the screen's layout changes, with its piece and
+    /// the home a dragged piece returns to. Blocks parked while their piece is held stay parked; blocks
+    /// flying home steer to the moved home, and grow to the new size, by themselves.
+    /// </summary>
+    public void Place(Vector2 centre, float newScale)
+    {
+        float k = scale > 0 ? newScale / scale : 1f;
+        scale = newScale;
+        Transform.Position = new Vector3(centre.X, centre.Y, 0);
+        int n = Math.Min(listBlockPos.Count, listBlockLocalPos.Length);
+        for (int i = 0; i < n; i++)
+        {
+            listBlockLocalPos[i] *= k;
+            listBlockPos[i] = centre + listBlockLocalPos[i];
+        }
+        foreach (var block in listBlock) block.scale = newScale;
+        if (isRunningHome) return;
+        for (int i = 0; i < listBlock.Count && i < n; i++)
+        {
+            var block = listBlock[i];
+            if (block.Transform.Position == PattemCreater.ParkingPoint) continue;
+            block.Transform.Position = new Vector3(listBlockPos[i].X, listBlockPos[i].Y, 0);
+            // A grow-in running sets the size itself on its next step.
+            if (!isScaling) block.Transform.LocalScale = new Vector3(newScale, newScale, newScale);
+        }
+    }
+
     /// <inheritdoc/>
     protected override void Awake()
     {

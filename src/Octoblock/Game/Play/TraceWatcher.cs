@@ -6,8 +6,9 @@ namespace Octoblock.Game;
 
 /// <summary>
 /// Watches the running game and writes into the engine's trace what no single call site knows: every
-/// change of the game state, and the layout of the board, the tray slots, the score and best labels and the
-/// score panel's buttons in window pixels, again whenever a main scene starts or the window's size changes. The other events (deals,
+/// change of the game state, and the layout (upright or wide) of the board, the tray slots, the score and best labels and the
+/// score panel's buttons in window pixels, again whenever a main scene starts, the window's size changes or the game lays
+/// itself out again. The other events (deals,
 /// placements, sounds, popups, game over) are written where they happen, through <see cref="TraceEvents"/>.
 /// </summary>
 public sealed class TraceWatcher : Component
@@ -15,6 +16,8 @@ public sealed class TraceWatcher : Component
     private MainState.State lastState = (MainState.State)(-1);
     private MainObjControl? tracedScene;
     private Letterbox tracedWindow;
+    private int tracedChanges;
+    private bool layoutPending;
 
     /// <summary>Creates the watcher on an object that survives scene loads (only when tracing).</summary>
     public static TraceWatcher? Attach(Engine engine)
@@ -35,9 +38,19 @@ public sealed class TraceWatcher : Component
         var registry = MainObjControl.Instant;
         if (registry == null || registry.planeViewCrt?.camera == null) return;
         var window = Engine.Screen.Window;
-        if (registry == tracedScene && window == tracedWindow) return;
-        tracedScene = registry;
-        tracedWindow = window;
+        int changes = registry.screenLayout?.changes ?? 0;
+        if (registry != tracedScene || window != tracedWindow || changes != tracedChanges)
+        {
+            // This watcher updates before the scene's components: the camera, the slots and the panel
+            // follow a new size in this frame's updates, so the layout is written in the next frame.
+            tracedScene = registry;
+            tracedWindow = window;
+            tracedChanges = changes;
+            layoutPending = true;
+            return;
+        }
+        if (!layoutPending) return;
+        layoutPending = false;
         WriteLayout(registry);
     }
 
@@ -52,8 +65,10 @@ public sealed class TraceWatcher : Component
         var scoreRect = panel?.scoreTxt?.RectTransform?.GetScreenRect();
         var bestRect = panel?.bestTxt?.RectTransform?.GetScreenRect();
         var buttons = panel?.SceneObject.GetComponentsInChildren<Button>() ?? [];
+        string shape = registry.screenLayout?.shape == ScreenLayout.Shape.Wide ? "wide" : "upright";
         Engine.Trace.Write("layout", w =>
         {
+            w.WriteString("shape", shape);
             WriteRect(w, "board", topLeft, bottomRight);
             w.WriteNumber("cell", (bottomRight.X - topLeft.X) / 8f);
             w.WriteStartArray("slots");

@@ -34,5 +34,8 @@ public sealed class BackdropFit : Component
         float height = 2f * camera.OrthographicSize;
         float width = height * screen.Width / screen.Height;
         render.Size = new Vector2(width * Margin, height * Margin);
+        // The camera moves when the layout changes between upright and wide.
+        var at = camera.Transform.Position;
+        render.Transform.Position = new Vector3(at.X, at.Y, 0);
     }
 }

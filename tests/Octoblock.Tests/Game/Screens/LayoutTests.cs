@@ -6,7 +6,8 @@ using Octoblock.Tests.Game.Play;
 
 namespace Octoblock.Tests.Game.Screens;
 
-/// <summary>The main scene laid out on screens of every shape: all of it on screen, nothing on top of anything else.</summary>
+/// <summary>The main scene laid out on screens of every shape: all of it on screen, nothing on top of anything else;
+/// upright screens with the tray in a row under the board, wide ones with the tray stacked beside it.</summary>
 public sealed class LayoutTests
 {
     [Theory]
@@ -20,6 +21,11 @@ public sealed class LayoutTests
     [InlineData(3840, 2160)] // the largest
     [InlineData(2560, 1080)] // ultra-wide
     [InlineData(3840, 480)]
+    [InlineData(1280, 800)]  // laptops
+    [InlineData(1366, 768)]
+    [InlineData(1280, 1024)] // the squarest monitors, where the column beside the board narrows
+    [InlineData(1024, 768)]
+    [InlineData(1100, 1000)] // barely wide: the board smaller, the column at its narrowest
     public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height)
     {
         TestWorld.Reset();
@@ -42,6 +48,7 @@ public sealed class LayoutTests
         var screen = new RectF(0, 0, width, height);
         float unit = camera.PixelsPerUnit;
         var parts = new List<(string Name, RectF Rect)> { ("board", Board(registry, camera)) };
+
         var slots = registry.nextViewerCtr.listView;
         var pieces = new RectF[slots.Length];
         for (int i = 0; i < slots.Length; i++)
@@ -53,15 +60,32 @@ public sealed class LayoutTests
             // A whole block's width of room would be too much; a quarter of a cell reads as a margin.
             Assert.True(Inside(pieces[i], screen, 0.25f * unit), $"piece in slot {i} at {pieces[i]} is within a quarter cell of the edge of {width}x{height}");
         }
+        bool wide = width > height;
+        Assert.Equal(wide ? ScreenLayout.Shape.Wide : ScreenLayout.Shape.Upright, registry.screenLayout!.shape);
+        var board = Board(registry, camera);
         for (int i = 1; i < pieces.Length; i++)
         {
-            float gap = pieces[i].X - pieces[i - 1].Right;
-            Assert.True(gap > 0.3f * unit, $"pieces in slots {i - 1} and {i} only {gap / unit:F2} cells apart");
+            // A row under the board, left to right; a column beside it, top to bottom.
+            float gap = wide ? pieces[i].Y - pieces[i - 1].Bottom : pieces[i].X - pieces[i - 1].Right;
+            Assert.True(gap > 0.3f * unit, $"pieces in slots {i - 1} and {i} only {gap / unit:F2} cells apart at {width}x{height}");
+            if (wide) Assert.True(pieces[i].X > board.Right, $"piece in slot {i} at {pieces[i]} is not beside the board {board}");
+            else Assert.True(pieces[i].Y > board.Bottom, $"piece in slot {i} at {pieces[i]} is not under the board {board}");
+        }
+        // From 5:4 on; a window barely wider than tall has no room for the column beside a board that tall.
+        if (wide && width >= 1.25f * height)
+        {
+            // The eight rows of cells, not the frame, against the window's height.
+            float rows = 8 * unit / height;
+            Assert.True(rows >= 0.8f, $"the board's rows take {rows:P1} of the height of {width}x{height}");
         }
 
         var panel = MainCanvas.mainCanvas!.inGameScript;
         parts.Add(("score", panel.scoreTxt.RectTransform!.GetScreenRect()));
-        parts.Add(("best", panel.bestTxt.RectTransform!.GetScreenRect()));
+        var best = panel.bestTxt.RectTransform!.GetScreenRect();
+        parts.Add(("best", best));
+        parts.Add(("cup", ScorePanelPart(panel, "Cup")));
+        // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
+        if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
         Assert.Equal(3, buttons.Count);
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
@@ -76,6 +100,11 @@ public sealed class LayoutTests
         Assert.True(Inside(screen, covered, 0), $"the backdrop {covered} leaves part of {width}x{height} bare");
 
         foreach (var (name, rect) in parts) Assert.True(Inside(rect, screen, 0), $"{name} at {rect} is not inside {width}x{height}");
+        // The new-best banner shows over the score panel's own labels, never over the board or the tray.
+        var newBest = ScorePanelPart(panel, "New Best Banner");
+        Assert.True(Inside(newBest, screen, 0), $"the new-best banner at {newBest} is not inside {width}x{height}");
+        foreach (var (name, rect) in parts.Where(p => p.Name == "board" || p.Name.StartsWith("slot", StringComparison.Ordinal)))
+            Assert.False(Overlap(newBest, rect), $"the new-best banner {newBest} overlaps {name} {rect} at {width}x{height}");
         for (int i = 0; i < parts.Count; i++)
         {
             for (int j = i + 1; j < parts.Count; j++)
@@ -129,6 +158,9 @@ public sealed class LayoutTests
             File.Delete(path);
         }
     }
+
+    private static RectF ScorePanelPart(InGameScript panel, string name) =>
+        panel.Transform.Children.Single(c => c.SceneObject.Name == name).SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
 
     /// <summary>The board picture with the four bars of its frame.</summary>
     private static RectF Board(MainObjControl registry, Camera camera)
