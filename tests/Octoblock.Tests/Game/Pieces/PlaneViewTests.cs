@@ -150,13 +150,15 @@ public sealed class PlaneViewTests
     }
 
     [Theory]
-    [InlineData(Types.O0)]
-    [InlineData(Types.I1)]
-    [InlineData(Types.L1)]
-    public void At_full_size_a_piece_held_by_a_finger_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type)
+    [InlineData(Types.O0, false)]
+    [InlineData(Types.I1, false)]
+    [InlineData(Types.L1, false)]
+    [InlineData(Types.L1, true)]   // a touch, whatever the mouse's setting
+    public void At_full_size_a_piece_held_by_a_finger_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type, bool touch)
     {
         using var f = new PiecesFixture();
-        f.Plane.dragLift = PlaneView.Lift.Finger;
+        if (touch) f.Host.PointerIsTouch = true;
+        else f.Plane.dragLift = PlaneView.Lift.Finger;
         f.Put(0, type);
         f.Press(0);
         var pointer = new Vector2(0.3f, -2.2f);
