@@ -101,4 +101,31 @@ public sealed class MouseHoldWindowTests
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(Patience));
     }
+
+    [Fact]
+    public void With_drag_lift_finger_the_piece_rides_three_cells_above_the_mouse_and_the_choice_is_stored()
+    {
+        using var game = GameProcess.Start(Seeded.Append("--drag-lift").Append("finger").ToArray());
+        game.WaitForEvent("deal", Patience);
+        var (board, slots, _) = game.Trace.Layout();
+
+        MoveInWindow(game, slots[1].Centre);
+        PressAndWait();
+        var to = board.Cell(2, 4);
+        for (int i = 1; i <= 12; i++)
+        {
+            MoveInWindow(game, Vector2.Lerp(slots[1].Centre, to, i / 12f));
+            Xdo("sleep", "0.02");
+        }
+        Xdo("sleep", GameProcess.HoldSeconds);
+        game.MouseUp();
+
+        var placed = game.WaitForEvent("placement", Patience);
+        Assert.Equal("5,4", Cells(placed));
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDirectory, "prefs.json")));
+        Assert.Equal("finger", prefs.RootElement.GetProperty("drag_lift").GetString());
+    }
 }

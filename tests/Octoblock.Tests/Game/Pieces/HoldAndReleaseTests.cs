@@ -11,6 +11,16 @@ public sealed class HoldAndReleaseTests
 
     private static int ShadowCells(PiecesFixture f) => f.Shadow.check.Count(c => c);
 
+    [Theory]
+    [InlineData(PlaneView.Lift.Mouse, "mouse")]
+    [InlineData(PlaneView.Lift.Finger, "finger")]
+    public void The_lift_is_stored_as_its_name_and_read_back(PlaneView.Lift lift, string stored)
+    {
+        Assert.Equal(stored, PlaneView.LiftName(lift));
+        Assert.Equal(lift, PlaneView.LiftFrom(stored));
+        Assert.Equal(PlaneView.Lift.Mouse, PlaneView.LiftFrom("FINGER ")); // anything else is the desktop's own
+    }
+
     private static Vector2 At(CubeUnit block) => new(block.Transform.Position.X, block.Transform.Position.Y);
 
     [Theory]
@@ -154,33 +164,37 @@ public sealed class HoldAndReleaseTests
         Assert.Equal(".....XXX", f.Picture()[7 - 1]);
     }
 
-    public static TheoryData<string, Types, int, int, float, float, string?, (int, int)[]> EdgeCases => new()
+    public static TheoryData<string, Types, int, int, int, float, float, string?, (int, int)[]> EdgeCases => new()
     {
-        // name, piece, nearest cell of the anchor, then how far past that cell's centre, board, cells it lands on (none: home)
-        { "right, 0.45 past the edge", Types.O0, 3, 8, -0.05f, 0, null, new[] { (3, 7) } },
-        { "left", Types.O0, 3, -1, 0.05f, 0, null, new[] { (3, 0) } },
-        { "bottom", Types.O0, -1, 4, 0, 0.05f, null, new[] { (0, 4) } },
-        { "top", Types.O0, 8, 4, 0, -0.05f, null, new[] { (7, 4) } },
-        { "corner", Types.O0, 8, 8, -0.05f, -0.05f, null, new[] { (7, 7) } },
-        { "three long, its end block past the right edge", Types.I1, 3, 6, -0.05f, 0, null, new[] { (3, 5), (3, 6), (3, 7) } },
-        { "0.55 past the edge", Types.O0, 3, 8, 0.05f, 0, null, Array.Empty<(int, int)>() },
-        { "0.55 past the bottom", Types.O0, -1, 4, 0, -0.05f, null, Array.Empty<(int, int)>() },
-        { "two cells off", Types.I1, 3, 7, -0.45f, 0, null, Array.Empty<(int, int)>() },
-        { "the cell back in is taken", Types.O0, 3, 8, -0.05f, 0, "4:.......X", Array.Empty<(int, int)>() },
+        // name, piece, quarter turns, nearest cell of the anchor, then how far past that cell's centre, a taken
+        // picture row ("line:cells"), the cells it lands on (none: home)
+        { "right, 0.45 past the edge", Types.O0, 0, 3, 8, -0.05f, 0, null, new[] { (3, 7) } },
+        { "left", Types.O0, 0, 3, -1, 0.05f, 0, null, new[] { (3, 0) } },
+        { "bottom", Types.O0, 0, -1, 4, 0, 0.05f, null, new[] { (0, 4) } },
+        { "top", Types.O0, 0, 8, 4, 0, -0.05f, null, new[] { (7, 4) } },
+        { "corner", Types.O0, 0, 8, 8, -0.05f, -0.05f, null, new[] { (7, 7) } },
+        { "three long, its end block past the right edge", Types.I1, 0, 3, 6, -0.05f, 0, null, new[] { (3, 5), (3, 6), (3, 7) } },
+        { "an L, its upright past the top", Types.L1, 0, 6, 3, 0, -0.05f, null, new[] { (5, 3), (5, 4), (5, 5), (6, 3), (7, 3) } },
+        { "an L turned over, past the bottom", Types.L1, 2, 1, 5, 0, 0.05f, null, new[] { (2, 5), (2, 4), (2, 3), (1, 5), (0, 5) } },
+        { "an L turned over, past the left", Types.L1, 2, 5, 1, 0.05f, 0, null, new[] { (5, 2), (5, 1), (5, 0), (4, 2), (3, 2) } },
+        { "0.55 past the edge", Types.O0, 0, 3, 8, 0.05f, 0, null, Array.Empty<(int, int)>() },
+        { "0.55 past the bottom", Types.O0, 0, -1, 4, 0, -0.05f, null, Array.Empty<(int, int)>() },
+        { "two cells off", Types.I1, 0, 3, 7, -0.45f, 0, null, Array.Empty<(int, int)>() },
+        { "the cell back in is taken", Types.O0, 0, 3, 8, -0.05f, 0, "4:.......X", Array.Empty<(int, int)>() },
     };
 
     [Theory]
     [MemberData(nameof(EdgeCases))]
     public void A_piece_let_go_just_past_the_edge_is_pushed_back_in_and_one_further_off_goes_home(
-        string name, Types type, int row, int col, float dx, float dy, string? taken, (int, int)[] lands)
+        string name, Types type, int turns, int row, int col, float dx, float dy, string? taken, (int, int)[] lands)
     {
         using var f = new PiecesFixture();
         var board = (string[])Empty.Clone();
         if (taken != null) board[int.Parse(taken[..1])] = taken[2..];
         f.Fill(board);
-        var slot = f.Put(1, type);
+        var slot = f.Put(1, type, turns);
         f.Frames(30);
-        f.Press(1);
+        f.Press(1, slot.listBlockPos[0]);
         f.Host.MovePointer(f.Screen(f.PointerForCell(row, col) + new Vector2(dx, dy)));
         f.Frames(12);
 
