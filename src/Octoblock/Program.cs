@@ -69,6 +69,7 @@ public static class Program
                 Web = new HttpWebRequests(),
             });
             if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
+            if (options.DragLift is { } lift) engine.Prefs.SetString(PlaneView.DragLiftKey, PlaneView.LiftName(lift));
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

@@ -21,7 +21,7 @@ public sealed class GamePlayWindowTests
         var (board, slots, score) = trace.Layout();
         var before = game.Screenshot("drag-before");
 
-        // The piece rides above the pointer, so aim low on the board: its blocks then land mid-board.
+        // Held where it was grabbed, the piece lands around the cell it is let go over, low on the board.
         JsonElement? placed = null;
         for (int slot = 0; slot < 3 && placed == null; slot++)
         {

@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
         else
         {
             Engine.Pointer.Feed(pointer, down, pressQueued, releaseQueued);
+            Engine.Pointer.IsTouch = PointerIsTouch;
             Engine.Keyboard.BeginFrame();
             foreach (var k in keysQueued) Engine.Keyboard.Feed(k, false, true);
         }
@@ -94,6 +95,9 @@ public sealed class HeadlessHost : IDisposable
         }
         return true;
     }
+
+    /// <summary>True when the scripted pointer stands for a touch rather than a mouse.</summary>
+    public bool PointerIsTouch { get; set; }
 
     /// <summary>Moves the scripted pointer (game-screen pixels); takes effect next frame.</summary>
     public void MovePointer(Vector2 position) => pointer = position;

@@ -274,6 +274,7 @@ public sealed class WindowHost : IDisposable
         bool down = touchNow || IsMouseButtonDown(MouseButton.Left);
         bool pressed = IsMouseButtonPressed(MouseButton.Left) || (touchNow && !touching);
         bool released = IsMouseButtonReleased(MouseButton.Left) || (!touchNow && touching);
+        engine.Pointer.IsTouch = touchNow || touching;
         touching = touchNow;
         engine.Pointer.Feed(pointer, down, pressed, released);
 

@@ -20,6 +20,10 @@ public sealed class PointerInput
     /// <summary>True when this frame's press landed on an interface element, so the world must ignore it.</summary>
     public bool PressTakenByInterface { get; internal set; }
 
+    /// <summary>True when the pointer is a touch rather than a mouse (a finger covers what it holds). Hosts and
+    /// drivers set it; <see cref="Feed"/> leaves it alone, so it holds through the frame a touch lifts.</summary>
+    public bool IsTouch { get; set; }
+
     /// <summary>Feeds the state of one frame. A press and a release in the same frame are both kept.</summary>
     public void Feed(Vector2 position, bool down, bool pressedThisFrame, bool releasedThisFrame)
     {

@@ -46,4 +46,8 @@ public sealed record GameOptions
     /// <summary>The end of a game to store for this and later runs: true the full game-over screen, false the
     /// end popup; null leaves the stored choice as it is.</summary>
     public bool? FullEndScreen { get; init; }
+
+    /// <summary>Where a piece held by the mouse hangs, to store for this and later runs; null leaves the stored
+    /// choice as it is. A touch always lifts the piece above the finger.</summary>
+    public Game.PlaneView.Lift? DragLift { get; init; }
 }

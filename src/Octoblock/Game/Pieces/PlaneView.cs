@@ -115,6 +115,7 @@ public sealed partial class PlaneView : Component
     protected override void Update()
     {
         StepShake();
+        TrackPointer();
         Drag();
         CheckPlace();
     }
@@ -145,6 +146,7 @@ public sealed partial class PlaneView : Component
             nb.SetLayer(GameDefine.selectingLayer);
             listBlockLocalPos[i] = (at - pos) / viewScale;
         }
+        BeginHold(pos, viewScale);
         SetBlockPos(PointerPoint(), scaleSmall);
         if (isScaling) ScaleUpAnim.Stop();
         ScaleUpAnim = StartRoutine(ScaleUp());
@@ -202,7 +204,8 @@ public sealed partial class PlaneView : Component
         return new Vector3(p.X, p.Y, 0);
     }
 
-    /// <summary>Lays the dragged copy out with its mean cell <see cref="offsetAbovePointer"/> above <paramref name="p"/>.</summary>
+    /// <summary>Lays the dragged copy out around <paramref name="p"/>: by the point grabbed, or for a finger with its
+    /// mean cell <see cref="offsetAbovePointer"/> above.</summary>
     public void SetBlockPos(Vector3 p, float s)
     {
         float k = MathF.Min(s, scale) / (SpreadDivisor * scale);
@@ -210,8 +213,8 @@ public sealed partial class PlaneView : Component
         int n = Math.Min(listBlock.Count, listBlockLocalPos.Length);
         for (int i = 0; i < n; i++)
         {
-            var l = listBlockLocalPos[i];
-            listBlock[i].Transform.Position = new Vector3(p.X + shake + l.X * k, p.Y + offsetAbovePointer + l.Y * k, 0);
+            var at = HeldAt(p, listBlockLocalPos[i], k);
+            listBlock[i].Transform.Position = new Vector3(at.X + shake, at.Y, 0);
         }
     }
 
@@ -222,7 +225,12 @@ public sealed partial class PlaneView : Component
         foreach (var block in listBlock) block.Transform.LocalScale = size;
     }
 
-    /// <summary>Snaps the anchor to the nearest cell; only a new cell is examined for the shadow and highlights.</summary>
+    /// <summary>
+    /// Snaps the anchor to the nearest cell, pushed back in where it is just past the edge; only a change of that
+    /// cell, of the pointer being over the tray or of its having left the press is examined for the shadow and
+    /// highlights. Before the pointer has moved, or while a piece held by its grab is back over the tray,
+    /// nothing would land.
+    /// </summary>
     public void CheckGround()
     {
         if (listBlock.Count == 0) return;
@@ -231,23 +239,33 @@ public sealed partial class PlaneView : Component
         // Halves round to the even neighbour: x = 0.0 (3.5) is column 4, x = -1.0 (2.5) column 2.
         int col = (int)MathF.Round(p.X + SHIFT_DISTANCE, MidpointRounding.ToEven);
         int row = (int)MathF.Round(p.Y + SHIFT_DISTANCE, MidpointRounding.ToEven);
-        if (row == CurrentCell.R && col == CurrentCell.C) return;
+        // A finger reaches the bottom rows from over the tray; a piece held where it was grabbed is only
+        // over the tray when it was brought back there.
+        bool onTray = !liftedAbove && PointerOverTray();
+        var (landRow, landCol) = EdgeLanding(p, row, col);
+        bool waiting = !movedFromPress || onTray;
+        if (row == CurrentCell.R && col == CurrentCell.C && landRow == landing.R && landCol == landing.C
+            && onTray == overTray && waiting == wasWaiting) return;
         CurrentCell.R = row;
         CurrentCell.C = col;
-        if (grid.InvalidPoint(listBlock, row, col))
+        landing.R = landRow;
+        landing.C = landCol;
+        overTray = onTray;
+        wasWaiting = waiting;
+        if (waiting || grid.InvalidPoint(listBlock, landRow, landCol))
         {
             groundAcepted = false;
             grid.ClearLight();
             groundView.HideFromBlock(0);
-            MarkHeld(invalid: OverBoard(row, col));
+            MarkHeld(invalid: !waiting && OverBoard(row, col));
         }
         else
         {
             groundAcepted = true;
             MarkHeld(invalid: false);
-            groundView.SetPattem(listBlock, row, col, anchor.myData);
+            groundView.SetPattem(listBlock, landRow, landCol, anchor.myData);
             grid.ClearLight();
-            grid.CheckGridFillTest(listBlock, row, col, anchor.myData, scale);
+            grid.CheckGridFillTest(listBlock, landRow, landCol, anchor.myData, scale);
         }
     }
 
@@ -274,12 +292,13 @@ public sealed partial class PlaneView : Component
     public void CheckSelectedBlock()
     {
         bool isCollect = false;
-        if (!groundAcepted || isScaling || listBlock.Count == 0)
+        // A tap is not a drop: a piece pressed and let go where it was goes home.
+        if (!groundAcepted || isScaling || listBlock.Count == 0 || !movedFromPress)
         {
             PlaceFail();
             return;
         }
-        int baseRow = CurrentCell.R, baseCol = CurrentCell.C;
+        int baseRow = landing.R, baseCol = landing.C;
         var anchor = listBlock[0];
         var anchorPos = anchor.Transform.Position;
         var anchorTarget = new Vector2(baseCol - SHIFT_DISTANCE, baseRow - SHIFT_DISTANCE);

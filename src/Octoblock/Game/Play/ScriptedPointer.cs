@@ -19,6 +19,9 @@ public sealed class ScriptedPointer
     /// <summary>True while the pointer is held or a press or release is still to be seen.</summary>
     public bool Busy => Down || pressPending || releasePending;
 
+    /// <summary>True when this pointer stands for a touch rather than a mouse.</summary>
+    public bool Touch { get; set; }
+
     /// <summary>True while a glide has not reached its end.</summary>
     public bool Gliding => glideTime < glideLength;
 
@@ -59,6 +62,7 @@ public sealed class ScriptedPointer
             Position = Vector2.Lerp(from, to, k * k * (3 - 2 * k));
         }
         pointer.Feed(Position, Down, pressPending, releasePending);
+        pointer.IsTouch = Touch;
         pressPending = releasePending = false;
     }
 }

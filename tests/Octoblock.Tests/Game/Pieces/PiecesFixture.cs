@@ -105,17 +105,29 @@ internal sealed class PiecesFixture : IDisposable
     /// <summary>Screen pixels of a world point.</summary>
     public Vector2 Screen(Vector2 world) => Camera.WorldToScreen(new Vector3(world, 0));
 
-    /// <summary>The world pointer position that puts the dragged anchor on cell (row, col) at full size.</summary>
+    /// <summary>Where the last <see cref="Press"/> went down, in world units.</summary>
+    public Vector2 PressedAt { get; private set; }
+
+    /// <summary>
+    /// The world pointer position that puts the dragged anchor on cell (row, col) at full size: held by the
+    /// point pressed (a press on a block of the piece), or for a finger with the mean cell 3 units above.
+    /// </summary>
     public Vector2 PointerForCell(int row, int col, float dx = 0)
     {
+        var anchor = new Vector2(col - 3.5f + dx, row - 3.5f);
         var l = Plane.listBlockLocalPos[0];
-        return new Vector2(col - 3.5f + dx - l.X / 1.2f, row - 3.5f - Plane.offsetAbovePointer - l.Y / 1.2f);
+        if (Plane.dragLift == PlaneView.Lift.Finger || Host.PointerIsTouch)
+            return anchor - new Vector2(l.X / 1.2f, 3.0f + l.Y / 1.2f);
+        var slot = Slot(Plane.selected);
+        var grabbed = (PressedAt - slot.Centre) / slot.scale;
+        return anchor - (l - grabbed) / 1.2f;
     }
 
-    /// <summary>Presses the slot with the scripted pointer and runs the pickup frame.</summary>
-    public void Press(int slotIndex)
+    /// <summary>Presses the slot with the scripted pointer (at its centre, or a world point) and runs the pickup frame.</summary>
+    public void Press(int slotIndex, Vector2? at = null)
     {
-        Host.Press(Screen(Slot(slotIndex).Centre));
+        PressedAt = at ?? Slot(slotIndex).Centre;
+        Host.Press(Screen(PressedAt));
         Host.Step(Step);
     }
 

@@ -6,13 +6,15 @@ namespace Octoblock.Tests.Game.Pieces;
 
 public sealed class PlaneViewTests
 {
-    /// <summary>Starts a drag of slot 0's piece without the pointer, with the anchor held at a world point.</summary>
+    /// <summary>Starts a drag of slot 0's piece without the pointer, grabbed at the slot centre, with the anchor
+    /// held at a world point.</summary>
     private static void HoldAnchorAt(PiecesFixture f, Vector2 anchor)
     {
         f.Plane.isAuto = true;
+        f.Plane.faceMousePos = f.Slot(0).Centre;
         f.Slot(0).OnTouch();
         var l = f.Plane.listBlockLocalPos[0] / 1.2f;
-        f.Plane.faceMousePos = anchor - new Vector2(l.X, l.Y + f.Plane.offsetAbovePointer);
+        f.Plane.faceMousePos = anchor - l;
         f.Frames(12);
     }
 
@@ -148,12 +150,15 @@ public sealed class PlaneViewTests
     }
 
     [Theory]
-    [InlineData(Types.O0)]
-    [InlineData(Types.I1)]
-    [InlineData(Types.L1)]
-    public void At_full_size_the_dragged_piece_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type)
+    [InlineData(Types.O0, false)]
+    [InlineData(Types.I1, false)]
+    [InlineData(Types.L1, false)]
+    [InlineData(Types.L1, true)]   // a touch, whatever the mouse's setting
+    public void At_full_size_a_piece_held_by_a_finger_rides_3_units_above_the_pointer_1_27_over_1_2_apart(Types type, bool touch)
     {
         using var f = new PiecesFixture();
+        if (touch) f.Host.PointerIsTouch = true;
+        else f.Plane.dragLift = PlaneView.Lift.Finger;
         f.Put(0, type);
         f.Press(0);
         var pointer = new Vector2(0.3f, -2.2f);
@@ -170,9 +175,10 @@ public sealed class PlaneViewTests
     }
 
     [Fact]
-    public void The_pickup_grows_the_copy_from_the_tray_size_laid_out_for_its_size_and_drawn_above_the_board()
+    public void The_pickup_grows_a_finger_held_copy_from_the_tray_size_laid_out_for_its_size_and_drawn_above_the_board()
     {
         using var f = new PiecesFixture();
+        f.Plane.dragLift = PlaneView.Lift.Finger;
         var slot = f.Put(0, Types.L1);
         f.Frames(30);
         var pointer = slot.Centre;
