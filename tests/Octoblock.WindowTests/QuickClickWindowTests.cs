@@ -29,6 +29,9 @@ public sealed class QuickClickWindowTests : IDisposable
         using var game = GameProcess.Launch(["--data-dir", Path.Combine(data, "game")], environment);
         game.WaitForWindow(GameProcess.StartTimeout);
         game.WaitForEvent("deal", Patience);
+        // Away from the screen's corner, so that window and screen pixels differ.
+        ExternalTool.Run("xdotool", ["windowmove", game.WindowId, "300", "40"]);
+        game.WaitUntil(() => game.Geometry() is { X: 300, Y: 40 }, Patience, "the window to move to (300, 40)");
         var parts = game.Trace.LayoutParts().ToDictionary(p => p.Name, p => p.Rect);
 
         game.ClickInWindow(parts["like"].Centre);
@@ -38,6 +41,9 @@ public sealed class QuickClickWindowTests : IDisposable
         game.ClickInWindow(ButtonRect(like, "later").Centre);
         Assert.Equal("LikePopup", game.WaitForEvent("popup_closed", Patience).GetProperty("name").GetString());
 
+        // A click elsewhere on the screen is not the game's, though the pointer was last seen over the heart.
+        var heart = parts["like"].Centre;
+        ExternalTool.Run("xdotool", ["mousemove", "--window", game.WindowId, Num(heart.X), Num(heart.Y), "mousemove", "1100", "500", "click", "1"]);
         game.ClickInWindow(parts["rate"].Centre);
         game.WaitUntil(() => File.Exists(links) && File.ReadAllText(links).Contains(AppValues.RateLink, StringComparison.Ordinal),
             Patience, "the rate link to be opened");
@@ -54,7 +60,10 @@ public sealed class QuickClickWindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit(Patience));
         game.AssertNoErrors();
         Assert.Single(File.ReadAllLines(links));
+        Assert.Single(game.Trace.Of("popup"));
     }
+
+    private static string Num(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Two_taps_at_once_on_the_exit_panels_sound_button_switch_the_effects_on_and_off_again()
