@@ -260,9 +260,12 @@ public sealed class GameProcess : IDisposable
     /// <summary>Clicks the mouse's back button (X button 8), press and release back to back.</summary>
     public void ClickBack() => Xdo("click", "8");
 
-    /// <summary>Taps keys by their X names (Escape, Return, F11, space, 1…), each pressed and released
-    /// back to back and the next one straight after.</summary>
-    public void Key(params string[] names) => Xdo(["key", "--delay", "0", .. names]);
+    /// <summary>
+    /// Taps keys by their X names (Escape, Return, F11, space, 1…), each pressed and released back to
+    /// back, the next one 4 ms later: mostly within one frame, yet never in the same millisecond as the
+    /// last, which the window library takes for a press its input method sent twice and drops.
+    /// </summary>
+    public void Key(params string[] names) => Xdo(["key", "--delay", "4", .. names]);
 
     /// <summary>Gives the window the keyboard focus.</summary>
     public void Focus() => Xdo("windowfocus", "--sync", WindowId);

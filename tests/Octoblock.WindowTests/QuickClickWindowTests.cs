@@ -70,7 +70,8 @@ public sealed class QuickClickWindowTests : IDisposable
     {
         using var game = GameProcess.Start("--data-dir", data);
         game.WaitForEvent("deal", Patience);
-        game.Key("Escape");
+        // The mouse's back button, clicked as quickly, asks the question.
+        game.ClickBack();
         var panel = game.WaitForEvent("popup", Patience);
         Assert.Equal("exitPop", panel.GetProperty("name").GetString());
         // The sound button sits 130 left of and 40 above the panel's centre, the Yes button 165 left of and 270
