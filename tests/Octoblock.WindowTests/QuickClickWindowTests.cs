@@ -101,23 +101,24 @@ public sealed class QuickClickWindowTests : IDisposable
     [Fact]
     public void Right_tapped_twice_at_once_moves_a_keyboard_piece_two_cells()
     {
-        var still = KeyboardPlacement("keys-still", moves: []);
-        var twice = KeyboardPlacement("keys-twice", moves: ["Right", "Right"]);
+        var still = KeyboardPlacement("keys-still", pick: "1", moves: [], drop: "Return");
+        // Tab picks the same first piece and space drops it as Enter does.
+        var twice = KeyboardPlacement("keys-twice", pick: "Tab", moves: ["Right", "Right"], drop: "space");
         Assert.Equal(still.Select(c => (c.Row, c.Col + 2)).Order(), twice.Order());
     }
 
-    /// <summary>Picks the first piece with its key, taps the moves in one go, drops it and returns the cells it took.</summary>
-    private List<(int Row, int Col)> KeyboardPlacement(string name, string[] moves)
+    /// <summary>Picks the first piece with a key, taps the moves in one go, drops it and returns the cells it took.</summary>
+    private List<(int Row, int Col)> KeyboardPlacement(string name, string pick, string[] moves, string drop)
     {
         using var game = GameProcess.Start("--data-dir", Path.Combine(data, name), "--seed", "11");
         game.WaitForEvent("deal", Patience);
         var (_, slots, _) = game.Trace.Layout();
         // Wait for the dealt pieces to settle into the tray, then for the pick to lift the first one out.
         var dealt = Settled(game, slots[0], name + "-dealt");
-        game.Key("1");
+        game.Key(pick);
         game.WaitUntil(() => Differs(dealt, game.Screenshot(name + "-picked"), slots[0]), Patience, "the first piece to be picked");
         if (moves.Length > 0) game.Key(moves);
-        game.Key("Return");
+        game.Key(drop);
         var placement = game.WaitForEvent("placement", Patience);
         game.Screenshot(name + "-placed");
         game.SendSigterm();
