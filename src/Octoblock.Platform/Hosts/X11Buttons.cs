@@ -20,7 +20,8 @@ internal sealed unsafe class X11Buttons : INativeButtons
     private IntPtr display;
     private readonly IntPtr root;
     private readonly int opcode;
-    // The core pointer mapping: raw events carry the device's button before it is applied.
+    // The core pointer mapping: raw events carry the physical button, before the mapping (a left-handed
+    // swap of 1 and 3) is applied.
     private byte[] mapping = [];
     private readonly XEvent* xevent = (XEvent*)NativeMemory.AllocZeroed(256);
 
@@ -135,7 +136,8 @@ internal sealed unsafe class X11Buttons : INativeButtons
     /// <inheritdoc/>
     public void Dispose()
     {
-        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+        if (display == IntPtr.Zero) return;
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
         NativeMemory.Free(xevent);
     }
