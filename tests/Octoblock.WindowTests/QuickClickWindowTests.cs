@@ -38,7 +38,8 @@ public sealed class QuickClickWindowTests : IDisposable
         var like = game.WaitForEvent("popup", Patience);
         Assert.Equal("LikePopup", like.GetProperty("name").GetString());
         game.Screenshot("quick-click-like-popup");
-        game.ClickInWindow(ButtonRect(like, "later").Centre);
+        // A click held over several frames still counts once.
+        game.HeldClickInWindow(ButtonRect(like, "later").Centre);
         Assert.Equal("LikePopup", game.WaitForEvent("popup_closed", Patience).GetProperty("name").GetString());
 
         // A click elsewhere on the screen is not the game's, though the pointer was last seen over the heart.
