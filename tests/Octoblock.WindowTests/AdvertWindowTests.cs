@@ -50,8 +50,6 @@ public sealed class AdvertWindowTests
 
     private static bool IsOrange(Rgba c) => c.R > c.B + 80 && c.G > c.B + 30;
 
-    private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
     [Fact]
     public void The_banner_shows_at_the_bottom_and_an_interstitial_closes_with_its_close_button()
     {
@@ -74,8 +72,7 @@ public sealed class AdvertWindowTests
         var (bx, by) = BannerFace(banner);
         Assert.True(covered[bx, by].Luma < 60, $"the banner is not under the advert's dimming: {covered[bx, by]}");
 
-        ExternalTool.Run("xdotool", ["mousemove", "--window", game.WindowId, Num(close.Centre.X), Num(close.Centre.Y),
-            "mousedown", "1", "sleep", GameProcess.HoldSeconds, "mouseup", "1"]);
+        game.ClickInWindow(close.Centre);
         WaitForAdvert(game, "advert_closed", "interstitial", Patience);
         PngImage open = covered;
         game.WaitUntil(() => (open = game.Screenshot("advert-banner"))[bx, by].Luma > 200, Patience, "the banner to be drawn bright");

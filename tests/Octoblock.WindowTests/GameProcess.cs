@@ -21,10 +21,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>How long the game may take to show its first frame.</summary>
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(40);
 
-    /// <summary>
-    /// How long a button or key is held. raylib polls its state once a frame, so a press and release
-    /// between two frames would be lost; a person's click lasts longer than this anyway.
-    /// </summary>
+    /// <summary>How long a drag holds the button before it moves and before it lets go.</summary>
     public const string HoldSeconds = "0.08";
 
     private readonly Process process;
@@ -220,15 +217,23 @@ public sealed class GameProcess : IDisposable
     /// <summary>Releases the left button.</summary>
     public void MouseUp() => Xdo("mouseup", "1");
 
-    /// <summary>Clicks the left button at a game-screen point, holding it briefly.</summary>
+    /// <summary>
+    /// Clicks the left button at a game-screen point: press and release back to back, as a touchpad tap,
+    /// so both usually arrive between two frames.
+    /// </summary>
     public void Click(float x, float y)
     {
         var (wx, wy) = ToWindow(x, y);
-        Xdo("mousemove", "--window", WindowId, Num(wx), Num(wy), "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
+        Xdo("mousemove", "--window", WindowId, Num(wx), Num(wy), "click", "1");
     }
 
-    /// <summary>Clicks the left button at a point given in window pixels (as the trace gives them).</summary>
-    public void ClickInWindow(Vector2 window) =>
+    /// <summary>Clicks the left button (press and release back to back) at a point in window pixels (as the trace gives them).</summary>
+    public void ClickInWindow(Vector2 window, int times = 1) =>
+        Xdo("mousemove", "--window", WindowId, Num((int)MathF.Round(window.X)), Num((int)MathF.Round(window.Y)),
+            "click", "--repeat", Num(times), "--delay", "0", "1");
+
+    /// <summary>Clicks the left button at a point in window pixels, holding it down for a while first.</summary>
+    public void HeldClickInWindow(Vector2 window) =>
         Xdo("mousemove", "--window", WindowId, Num((int)MathF.Round(window.X)), Num((int)MathF.Round(window.Y)),
             "mousedown", "1", "sleep", HoldSeconds, "mouseup", "1");
 
@@ -247,11 +252,15 @@ public sealed class GameProcess : IDisposable
         Xdo(args.ToArray());
     }
 
-    /// <summary>Clicks the mouse's back button (X button 8).</summary>
-    public void ClickBack() => Xdo("mousedown", "8", "sleep", HoldSeconds, "mouseup", "8");
+    /// <summary>Clicks the mouse's back button (X button 8), press and release back to back.</summary>
+    public void ClickBack() => Xdo("click", "8");
 
-    /// <summary>Presses and releases a key by its X name (Escape, Return, F11, space, 1…).</summary>
-    public void Key(string name) => Xdo("keydown", name, "sleep", HoldSeconds, "keyup", name);
+    /// <summary>
+    /// Taps keys by their X names (Escape, Return, F11, space, 1…), each pressed and released back to
+    /// back, the next one 4 ms later: mostly within one frame, yet never in the same millisecond as the
+    /// last, which the window library takes for a press its input method sent twice and drops.
+    /// </summary>
+    public void Key(params string[] names) => Xdo(["key", "--delay", "4", .. names]);
 
     /// <summary>Gives the window the keyboard focus.</summary>
     public void Focus() => Xdo("windowfocus", "--sync", WindowId);

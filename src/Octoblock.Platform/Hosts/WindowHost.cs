@@ -40,7 +40,12 @@ public sealed class WindowHost : IDisposable
 
     private readonly Engine engine;
     private readonly WindowHostOptions options;
-    private readonly bool[] queuedPresses = new bool[KeyMap.Length];
+    private readonly bool[] tappedThisFrame = new bool[KeyMap.Length];
+    private readonly KeyTaps keyTaps = new();
+    private readonly ButtonEdges leftButton = new();
+    private readonly ButtonEdges backButton = new();
+    private readonly List<(NativeButton Button, bool Down)> buttonEvents = new();
+    private INativeButtons? buttons;
     private RaylibRenderer? renderer;
     private Vector2 pointer;
     private bool touching;
@@ -118,6 +123,7 @@ public sealed class WindowHost : IDisposable
             renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log) { Preload = preload };
             engine.Renderer = renderer;
             afterInit?.Invoke();
+            StartButtonSource();
             RunLoop(signals);
         }
         // A failure before the first frame is on screen is a failed start: the caller reports it.
@@ -265,53 +271,104 @@ public sealed class WindowHost : IDisposable
         return focused;
     }
 
+    /// <summary>
+    /// raylib keeps only each button's state at its poll, so a click between two polls would be lost:
+    /// the buttons are read from the system, and raylib's state is the fallback.
+    /// </summary>
+    private void StartButtonSource()
+    {
+        buttons = NativeButtons.Start(out var whyNot);
+        if (buttons == null) engine.Log.Warning($"mouse buttons are read once a frame, so a click quicker than a frame can be lost: {whyNot}");
+    }
+
     private void FeedInput()
     {
         // The first touch point is the pointer where there is one; otherwise the left mouse button.
         bool touchNow = GetTouchPointCount() > 0;
         var windowPosition = touchNow ? GetTouchPosition(0) : GetMousePosition();
-        pointer = engine.Screen.Window.WindowToScreen(windowPosition);
-        bool down = touchNow || IsMouseButtonDown(MouseButton.Left);
-        bool pressed = IsMouseButtonPressed(MouseButton.Left) || (touchNow && !touching);
-        bool released = IsMouseButtonReleased(MouseButton.Left) || (!touchNow && touching);
+        if (QueueButtons() is { } at && !touchNow) windowPosition = at;
+        if (touchNow != touching) leftButton.Add(touchNow);
         engine.Pointer.IsTouch = touchNow || touching;
         touching = touchNow;
-        engine.Pointer.Feed(pointer, down, pressed, released);
+        // One edge a frame: a click within one frame is a press frame, then a release frame.
+        leftButton.NextFrame();
+        backButton.NextFrame();
+        pointer = engine.Screen.Window.WindowToScreen(windowPosition);
+        engine.Pointer.Feed(pointer, leftButton.Down, leftButton.Pressed, leftButton.Released);
 
         // X11 reports the usual back button as raylib's side button.
-        bool back = IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back);
+        bool back = buttons?.ReadsBack == true ? backButton.Pressed
+            : IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back);
         engine.Keyboard.BeginFrame(back);
-        QueuePressedKeys();
+        QueueKeyTaps();
+        // One tap a frame, in the order they came.
+        int tapped = keyTaps.Next();
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, main, other) = KeyMap[i];
             bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
-            bool wasPressed = queuedPresses[i] || IsKeyPressed(main) || IsKeyPressedRepeat(main)
-                || (other != KeyboardKey.Null && (IsKeyPressed(other) || IsKeyPressedRepeat(other)));
+            bool wasPressed = i == tapped || IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             engine.Keyboard.Feed(key, isDown, wasPressed);
         }
     }
 
     /// <summary>
-    /// Reads raylib's queue of keys pressed this frame. A key pressed and released between two frames
-    /// shows in the queue only, not in IsKeyPressed.
+    /// Queues the presses and releases since the last frame, in order: the system's where it has a
+    /// source, else the edges of raylib's state. Returns where the source saw the pointer, if it did.
     /// </summary>
-    private void QueuePressedKeys()
+    private Vector2? QueueButtons()
     {
-        Array.Clear(queuedPresses);
+        if (buttons == null)
+        {
+            if (IsMouseButtonPressed(MouseButton.Left)) leftButton.Add(true);
+            if (IsMouseButtonReleased(MouseButton.Left)) leftButton.Add(false);
+            return null;
+        }
+        buttonEvents.Clear();
+        buttons.Drain(buttonEvents);
+        foreach (var (button, down) in buttonEvents)
+            (button == NativeButton.Left ? leftButton : backButton).Add(down);
+        return buttons.PointerAtDrain;
+    }
+
+    /// <summary>
+    /// Reads raylib's queue of keys pressed since the last frame. A key pressed and released between
+    /// two frames shows in the queue only, not in IsKeyPressed; one tapped twice shows twice there.
+    /// </summary>
+    private void QueueKeyTaps()
+    {
+        Array.Clear(tappedThisFrame);
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
             for (int i = 0; i < KeyMap.Length; i++)
             {
-                if ((int)KeyMap[i].Main == code || (int)KeyMap[i].Other == code) queuedPresses[i] = true;
+                if ((int)KeyMap[i].Main != code && (int)KeyMap[i].Other != code) continue;
+                keyTaps.Add(i);
+                tappedThisFrame[i] = true;
             }
+        }
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (_, main, other) = KeyMap[i];
+            // raylib's queue is short: a press it had no room for still counts once.
+            bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
+            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i);
         }
     }
 
     private void IgnoreInput()
     {
         touching = false;
+        // What came while the window had no focus is not the game's.
+        if (buttons != null)
+        {
+            buttonEvents.Clear();
+            buttons.Drain(buttonEvents);
+        }
+        leftButton.Clear();
+        backButton.Clear();
+        keyTaps.Clear();
         engine.Pointer.Clear(pointer);
         engine.Keyboard.BeginFrame();
         engine.Keyboard.ReleaseAll();
@@ -358,6 +415,8 @@ public sealed class WindowHost : IDisposable
     {
         DropPreload();
         engine.Renderer = null;
+        buttons?.Dispose();
+        buttons = null;
         try
         {
             renderer?.Dispose();
