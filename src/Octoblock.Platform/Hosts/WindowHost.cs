@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly bool[] tappedThisFrame = new bool[KeyMap.Length];
     private readonly KeyTaps keyTaps = new();
+    private bool shiftWasDown;
     private readonly ButtonEdges leftButton = new();
     private readonly ButtonEdges backButton = new();
     private readonly List<(NativeButton Button, bool Down)> buttonEvents = new();
@@ -306,7 +307,8 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, main, other) = KeyMap[i];
-            bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
+            bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other))
+                || (key == Key.Shift && tapped >= 0 && keyTaps.Shifted);
             bool wasPressed = i == tapped || IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             engine.Keyboard.Feed(key, isDown, wasPressed);
         }
@@ -338,22 +340,33 @@ public sealed class WindowHost : IDisposable
     private void QueueKeyTaps()
     {
         Array.Clear(tappedThisFrame);
+        bool shiftNow = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        // Shift is not a tap of its own but rides with the taps after it; before its press in the
+        // queue it counts as it was last frame.
+        bool shift = shiftWasDown;
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
+            if (code == (int)KeyboardKey.LeftShift || code == (int)KeyboardKey.RightShift)
+            {
+                shift = true;
+                continue;
+            }
             for (int i = 0; i < KeyMap.Length; i++)
             {
                 if ((int)KeyMap[i].Main != code && (int)KeyMap[i].Other != code) continue;
-                keyTaps.Add(i);
+                keyTaps.Add(i, shift);
                 tappedThisFrame[i] = true;
             }
         }
+        shiftWasDown = shiftNow;
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            var (_, main, other) = KeyMap[i];
+            var (key, main, other) = KeyMap[i];
+            if (key == Key.Shift) continue;
             // raylib's queue is short: a press it had no room for still counts once.
             bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
-            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i);
+            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i, shiftNow);
         }
     }
 
@@ -369,6 +382,7 @@ public sealed class WindowHost : IDisposable
         leftButton.Clear();
         backButton.Clear();
         keyTaps.Clear();
+        shiftWasDown = false;
         engine.Pointer.Clear(pointer);
         engine.Keyboard.BeginFrame();
         engine.Keyboard.ReleaseAll();

@@ -10,20 +10,35 @@ public sealed class KeyTaps
     /// <summary>Taps kept waiting at most; later ones are dropped.</summary>
     public const int Capacity = 32;
 
-    private readonly Queue<int> waiting = new();
+    private readonly Queue<(int Key, bool Shifted)> waiting = new();
 
     /// <summary>Taps still waiting.</summary>
     public int Waiting => waiting.Count;
 
-    /// <summary>Adds a tap of a key (by its number), after those already waiting.</summary>
-    public void Add(int key)
+    /// <summary>Whether Shift was held for the tap <see cref="Next"/> took last.</summary>
+    public bool Shifted { get; private set; }
+
+    /// <summary>
+    /// Adds a tap of a key (by its number), after those already waiting, with whether Shift was held:
+    /// a quick Shift+Tab may have let go of Shift by the frame its Tab comes out in.
+    /// </summary>
+    public void Add(int key, bool shifted = false)
     {
-        if (waiting.Count < Capacity) waiting.Enqueue(key);
+        if (waiting.Count < Capacity) waiting.Enqueue((key, shifted));
     }
 
     /// <summary>Takes this frame's tap: the key's number, or −1 when none waits.</summary>
-    public int Next() => waiting.TryDequeue(out int key) ? key : -1;
+    public int Next()
+    {
+        bool any = waiting.TryDequeue(out var tap);
+        Shifted = any && tap.Shifted;
+        return any ? tap.Key : -1;
+    }
 
     /// <summary>Forgets every waiting tap (focus lost).</summary>
-    public void Clear() => waiting.Clear();
+    public void Clear()
+    {
+        waiting.Clear();
+        Shifted = false;
+    }
 }

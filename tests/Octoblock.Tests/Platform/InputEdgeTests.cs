@@ -81,6 +81,23 @@ public class InputEdgeTests
     }
 
     [Fact]
+    public void A_tap_keeps_whether_shift_was_held_when_it_came_out_in_a_later_frame()
+    {
+        const int tab = 3;
+        var taps = new KeyTaps();
+        taps.Add(tab, shifted: true);
+        taps.Add(tab);
+        Assert.Equal(tab, taps.Next());
+        Assert.True(taps.Shifted);
+        Assert.Equal(tab, taps.Next());
+        Assert.False(taps.Shifted);
+        taps.Add(tab, shifted: true);
+        taps.Next();
+        Assert.Equal(-1, taps.Next());
+        Assert.False(taps.Shifted);
+    }
+
+    [Fact]
     public void Two_clicks_within_one_frame_spread_over_frames_click_a_button_twice()
     {
         using var host = new HeadlessHost();
