@@ -4,14 +4,16 @@ using Octoblock.Scenes;
 
 namespace Octoblock.Services;
 
-/// <summary>Rating the game: one call that remembers the player rated and opens the game's store page.</summary>
+/// <summary>Rating the game: one call that opens the game's store page and remembers the player rated.</summary>
 public static class RateUtils
 {
-    /// <summary>Marks the game rated, then opens its store page. The mark comes first, so it holds even when
-    /// the store cannot be opened; the end popup stops offering the rate prompt from then on.</summary>
-    public static void Rate()
+    /// <summary>Opens the game's store page and, only when it opened, marks the game rated, so the end popup
+    /// stops offering the rate prompt. A page that could not be opened leaves the game unrated: the player
+    /// never got to rate it. Returns whether the page opened.</summary>
+    public static bool Rate()
     {
+        if (Engine.Current?.Links.Open(AppValues.RateLink) != true) return false;
         UserData.SetRated();
-        Engine.Current?.Links.Open(AppValues.RateLink);
+        return true;
     }
 }
