@@ -22,7 +22,8 @@ public static partial class MainSceneBuilder
 
     private const float GridWidth = 1000f, GridGap = 20f;
 
-    // The exit panel's more-games button: "More Games" at the panel's label size is about 400 units long.
+    // The exit panel's more-games button: "More Games" at the panel's label size runs about 330 units; the rest
+    // keeps the button's rounded ends and a letter's width of its face clear at each side.
     private const float MoreGamesButtonWidth = 580f;
     private static readonly Color4 BarColour = new(0.08f, 0.1f, 0.25f, 1f);
 
