@@ -9,11 +9,9 @@ public static class RateUtils
 {
     /// <summary>Opens the game's store page and, only when it opened, marks the game rated, so the end popup
     /// stops offering the rate prompt. A page that could not be opened leaves the game unrated: the player
-    /// never got to rate it. Returns whether the page opened.</summary>
-    public static bool Rate()
+    /// never got to rate it.</summary>
+    public static void Rate()
     {
-        if (Engine.Current?.Links.Open(AppValues.RateLink) != true) return false;
-        UserData.SetRated();
-        return true;
+        if (Engine.Current?.Links.Open(AppValues.RateLink) == true) UserData.SetRated();
     }
 }

@@ -182,9 +182,10 @@ public sealed class SavedGameTests
         using var f = new PiecesFixture();
         const string Note = "names no colour";
         if (warned) f.ExpectedWarnings.Add(Note);
-        // The colour a fresh piece would get next, had the text named none.
+        // The colour a fresh piece gets next, had the text named none: set apart from every colour the texts name.
         var colours = MainObjControl.Instant!.colorControl;
-        int next = colours.sprites[colours.count % colours.sprites.Length].ID;
+        colours.count = 5;
+        int next = colours.sprites[5].ID;
         Preset(f, 1, Board((0, 2)) + "+57+" + field + "++O0-0-3");
 
         f.Grid.LoadDataSave();

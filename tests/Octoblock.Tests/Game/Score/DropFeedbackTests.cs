@@ -74,7 +74,7 @@ public sealed class DropFeedbackTests
     [InlineData(7, 7, true)]  // the top-right corner, with a wider "+31"
     [InlineData(7, 4, false)] // the top row
     [InlineData(0, 7, true)]  // the bottom-right corner
-    [InlineData(0, 0, false)]
+    [InlineData(0, 0, true)]  // the bottom-left corner
     public void The_points_rise_and_fade_wholly_inside_the_frame_wherever_the_drop_lands(int row, int col, bool twoLines)
     {
         using var f = new PiecesFixture();
