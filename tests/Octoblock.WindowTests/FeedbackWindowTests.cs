@@ -36,9 +36,24 @@ public sealed class FeedbackWindowTests : IDisposable
         File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
     }
 
-    private GameProcess StartRestored()
+    /// <summary>A saved game whose top row and right column are full but for the top-right corner cell, in colours
+    /// without white, and a single block in the tray.</summary>
+    private void SaveCornerGame()
     {
-        SaveCrossGame();
+        var cells = Enumerable.Repeat(9, 64).ToArray();
+        for (int i = 0; i < 7; i++)
+        {
+            cells[7 * 8 + i] = i % 4;
+            cells[i * 8 + 7] = 4 + (i % 3);
+        }
+        var text = string.Concat(cells.Select(c => $"{c}-")) + "+120+O0-0++";
+        var prefs = new Dictionary<string, object> { ["continue"] = 1, ["continuedata"] = text };
+        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+    }
+
+    private GameProcess StartRestored(Action? save = null)
+    {
+        (save ?? SaveCrossGame)();
         var game = GameProcess.Start("--data-dir", data);
         var popup = game.WaitForEvent("popup", Patience);
         Assert.Equal("ConfirmPopup", popup.GetProperty("name").GetString());
@@ -135,6 +150,46 @@ public sealed class FeedbackWindowTests : IDisposable
         var second = game.WaitForEvent("placement", Patience, count: 2);
         Assert.Equal(1, second.GetProperty("slot").GetInt32());
         Assert.Contains(second.GetProperty("cells").EnumerateArray(), c => c[0].GetInt32() == 3 && c[1].GetInt32() == 6);
+
+        game.SendSigterm();
+        Assert.Equal(0, game.WaitForExit(Patience));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Points_of_a_drop_in_the_top_corner_rise_and_fade_inside_the_frame()
+    {
+        using var game = StartRestored(SaveCornerGame);
+        var (board, _, _) = game.Trace.Layout();
+        float cell = board.W / 8;
+
+        // Picked in the middle, pushed against the top-right corner (the moves stop at the edges), dropped.
+        Key(game, "1");
+        for (int i = 0; i < 7; i++)
+        {
+            Key(game, "Up");
+            Key(game, "Right");
+        }
+        var before = game.Screenshot("feedback-corner-before");
+        game.Key("Return");
+        var placed = game.WaitForEvent("placement", Patience);
+        Assert.Equal(2, placed.GetProperty("lines").GetInt32());
+        Assert.Equal(31, placed.GetProperty("points").GetInt32());
+
+        // The band between the frame's top bar and the score panel, over the right-hand columns: nothing of the
+        // points may show there. Inside the frame's top-right quarter they do show.
+        var band = new Vector2(board.X + 6.9f * cell, board.Y - 0.65f * cell);
+        int outsideBefore = Count(before, band, 0.9f * cell, 0.55f * cell, White);
+        int inside = 0, outside = 0, shots = 0;
+        var started = DateTime.UtcNow;
+        while (DateTime.UtcNow - started < TimeSpan.FromSeconds(1.2))
+        {
+            var shot = game.Screenshot($"feedback-corner-points-{shots++}");
+            inside = Math.Max(inside, Count(shot, At(board, 6.25f, 6.5f), 1.5f * cell, 1.75f * cell, White));
+            outside = Math.Max(outside, Count(shot, band, 0.9f * cell, 0.55f * cell, White));
+        }
+        Assert.True(inside >= 100, $"{inside} white pixels of the points inside the frame's corner in {shots} shots");
+        Assert.True(outside <= outsideBefore + 5, $"{outside} white pixels above the frame (before the drop {outsideBefore})");
 
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(Patience));

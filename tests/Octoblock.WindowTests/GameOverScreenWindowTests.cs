@@ -25,6 +25,67 @@ public sealed class GameOverScreenWindowTests
 
     private static bool Green(Rgba c) => c.G > c.R + 40 && c.G > c.B + 20;
 
+    /// <summary>Pixels that differ clearly between two shots in a box.</summary>
+    private static int Differing(PngImage a, PngImage b, Vector2 centre, float halfW, float halfH)
+    {
+        int n = 0;
+        for (int y = (int)(centre.Y - halfH); y < (int)(centre.Y + halfH); y++)
+            for (int x = (int)(centre.X - halfW); x < (int)(centre.X + halfW); x++)
+                if (!a[x, y].IsNear(b[x, y], 40)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_new_best_shows_on_the_best_pane_only_once_the_count_reaches_it()
+    {
+        // A saved game of 118 points against a best of 118: every other cell full, so the single block in the
+        // first slot fits and then the three-long line in the second fits nowhere. Dropping the block ends the
+        // game at 119, a new best by one, on the game-over screen: the longest count (40 steps of 3).
+        string data = Directory.CreateTempSubdirectory("octoblock-window-best-").FullName;
+        try
+        {
+            var cells = Enumerable.Range(0, 64).Select(k => (k / 8 + k % 8) % 2 == 0 ? (k % 7).ToString(System.Globalization.CultureInfo.InvariantCulture) : "9");
+            var text = string.Concat(cells.Select(c => c + "-")) + "+118+O0-0-3+I1-0-5+";
+            var prefs = new Dictionary<string, object> { ["continue"] = 1, ["continuedata"] = text, ["best"] = 118, ["end_screen"] = 1 };
+            File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+            using var game = GameProcess.Start("--data-dir", data);
+            var offer = game.WaitForEvent("popup", Patience);
+            Assert.Equal("ConfirmPopup", offer.GetProperty("name").GetString());
+            game.ClickInWindow(Rect(offer.GetProperty("buttons").GetProperty("yes")).Centre);
+            game.WaitForEvent("popup_closed", Patience);
+            game.Key("1");
+            game.WaitUntil(() => { game.Key("Return"); return game.Trace.Of("placement").Count > 0; }, Patience, "the block dropped");
+            game.WaitForEvent("gameover", Patience);
+
+            // Fully open: the count (0.05 s a step) is still short of the old best for about 0.9 s. Shots from now
+            // until the score stops changing.
+            var popup = game.WaitForEvent("popup", Patience, count: 2);
+            Assert.Equal("LostScript", popup.GetProperty("name").GetString());
+            var replay = Rect(popup.GetProperty("buttons").GetProperty("replay"));
+            float unit = replay.W / 260; // canvas units to window pixels: the play button is 260 wide
+            var scorePane = replay.Centre - new Vector2(0, 680 * unit);
+            var bestPane = replay.Centre - new Vector2(0, 360 * unit);
+            var shots = new List<PngImage> { game.Screenshot("game-over-best-0") };
+            for (int i = 1; i < 12; i++)
+            {
+                shots.Add(game.Screenshot($"game-over-best-{i}"));
+                if (i >= 2 && Differing(shots[i], shots[i - 1], scorePane, 300 * unit, 110 * unit) == 0
+                    && Differing(shots[i - 1], shots[i - 2], scorePane, 300 * unit, 110 * unit) == 0) break;
+            }
+            var (first, last) = (shots[0], shots[^1]);
+            Assert.True(Differing(first, last, scorePane, 300 * unit, 110 * unit) > 100, "the score had stopped counting by the first shot");
+            // While the score still counted, the best pane showed the old best, not the final one.
+            Assert.True(Differing(first, last, bestPane, 250 * unit, 70 * unit) > 30, "the best pane showed the new best before the count reached it");
+            game.SendSigterm();
+            Assert.Equal(0, game.WaitForExit(Patience));
+            game.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Autoplay_ends_on_the_game_over_screen_and_replay_pressed_there_starts_a_fresh_board()
     {

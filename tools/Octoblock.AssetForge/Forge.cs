@@ -22,6 +22,7 @@ public static class Forge
             Icons.Write,
             Ui.Write,
             GameOverArt.Write,
+            ExitPanelArt.Write,
             LoadingBar.Write,
             MoreGames.Write,
             AppIcon.Write,

@@ -53,6 +53,8 @@ public static partial class MainSceneBuilder
         var exit = root.AddComponent<ExitPanel>();
         exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -270), "Yes");
         exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -270), "No");
+        // Yes quits; No, the way back to the game, is the calm one, so the two never read as the same choice.
+        exit.noButton.SceneObject.GetComponent<Image>()!.Sprite = assets.Sprite("UI/button_calm.png");
         // Escape then Enter quits, Escape twice goes back to play.
         var keys = root.AddComponent<FocusScope>();
         keys.Default = exit.yesButton;

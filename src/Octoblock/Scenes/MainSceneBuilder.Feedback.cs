@@ -26,6 +26,8 @@ public static partial class MainSceneBuilder
     internal static DropFeedback BuildDropFeedback(Engine engine, InGameScript? panel)
     {
         var feedback = new SceneObject(engine, "Drop Feedback").AddComponent<DropFeedback>();
+        // The frame's bars straddle the board picture's edges: their inner half covers the picture.
+        feedback.frameInset = FrameThickness / 2;
         feedback.points = new FloatingText[FloatingPointsCount];
         for (int i = 0; i < FloatingPointsCount; i++)
         {

@@ -21,6 +21,10 @@ public static partial class MainSceneBuilder
     public static readonly Vector2 SmallEntrySize = new(285, 200);
 
     private const float GridWidth = 1000f, GridGap = 20f;
+
+    // The exit panel's more-games button: "More Games" at the panel's label size runs about 330 units; the rest
+    // keeps the button's rounded ends and a letter's width of its face clear at each side.
+    private const float MoreGamesButtonWidth = 580f;
     private static readonly Color4 BarColour = new(0.08f, 0.1f, 0.25f, 1f);
 
     /// <summary>
@@ -81,9 +85,10 @@ public static partial class MainSceneBuilder
         if (!string.IsNullOrEmpty(screen.listAddress))
         {
             var panel = exitPanel.SceneObject.FindChild("Panel")!.Transform;
+            // Wide enough that the two words sit on the button's flat face, clear of its rounded ends.
             var button = WideButton(engine, panel, "More Games Button", new Vector2(0, -135), "More Games");
-            button.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(440, 109);
-            button.SceneObject.FindChild("Label")!.GetComponent<RectTransform>()!.SizeDelta = new Vector2(440, 100);
+            button.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(MoreGamesButtonWidth, 109);
+            button.SceneObject.FindChild("Label")!.GetComponent<RectTransform>()!.SizeDelta = new Vector2(MoreGamesButtonWidth - 80, 100);
             exitPanel.moreGamesButton = button;
         }
         exitPanel.splaceExit = root;

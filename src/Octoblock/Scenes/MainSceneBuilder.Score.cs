@@ -66,14 +66,22 @@ public static partial class MainSceneBuilder
     {
         // Under the score, in the strip above the frame, so it never covers the board.
         var bannerObject = ScoreElement(engine, panel, "New Best Banner", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(400, 80));
-        bannerObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/banner.png");
         var group = bannerObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Alpha = 0;
         var banner = bannerObject.AddComponent<BreakRecordEffect>();
         banner.canvasGroup = group;
-        banner.text = ScoreLabel(engine, bannerObject.Transform, "Banner Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80), 46f,
-            Color4.White, TextAlign.Center);
+        // The ribbon is drawn by the words' own object, under them: each blink takes both away and brings both
+        // back, so the ribbon never shows empty.
+        var words = ScoreElement(engine, bannerObject.Transform, "Banner Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
+        var ribbon = words.AddComponent<Image>();
+        ribbon.Sprite = engine.Assets.Sprite("UI/banner.png");
+        ribbon.RaycastTarget = false;
+        banner.text = words.AddComponent<Text>();
+        banner.text.FontSize = 46f;
+        banner.text.Color = Color4.White;
+        banner.text.Align = TextAlign.Center;
+        banner.text.RaycastTarget = false;
         banner.text.Content = "New best!";
         return banner;
     }

@@ -4,14 +4,14 @@ using Octoblock.Scenes;
 
 namespace Octoblock.Services;
 
-/// <summary>Rating the game: one call that remembers the player rated and opens the game's store page.</summary>
+/// <summary>Rating the game: one call that opens the game's store page and remembers the player rated.</summary>
 public static class RateUtils
 {
-    /// <summary>Marks the game rated, then opens its store page. The mark comes first, so it holds even when
-    /// the store cannot be opened; the end popup stops offering the rate prompt from then on.</summary>
+    /// <summary>Opens the game's store page and, only when it opened, marks the game rated, so the end popup
+    /// stops offering the rate prompt. A page that could not be opened leaves the game unrated: the player
+    /// never got to rate it.</summary>
     public static void Rate()
     {
-        UserData.SetRated();
-        Engine.Current?.Links.Open(AppValues.RateLink);
+        if (Engine.Current?.Links.Open(AppValues.RateLink) == true) UserData.SetRated();
     }
 }

@@ -6,7 +6,9 @@ namespace Octoblock.Game;
 
 // The saved game: one line of text in "continuedata", written on a pause and after every placement, read
 // back by LoadDataSave. The text is the board's colour IDs ("9" empty), each followed by "-", then
-// "+score", then for each tray slot "+" and, if it holds a piece, "Type-turns".
+// "+score", then for each tray slot "+" and, if it holds a piece, "Type-turns-colour". The colour comes
+// last because readers stop at the dash after the turns: an older game reads these texts (and deals the
+// piece a new colour), and a text without a colour restores its pieces with new colours.
 public sealed partial class Grid
 {
     /// <summary>Board tokens of 9 and above are empty cells.</summary>
@@ -86,6 +88,10 @@ public sealed partial class Grid
             span[n++] = '-';
             slot.rotateTime.TryFormat(span[n..], out int tw, default, CultureInfo.InvariantCulture);
             n += tw;
+            if (slot.listBlock.Count == 0) continue;
+            span[n++] = '-';
+            slot.listBlock[0].myData.ID.TryFormat(span[n..], out int cw, default, CultureInfo.InvariantCulture);
+            n += cw;
         }
         return span[..n];
     }
@@ -143,10 +149,22 @@ public sealed partial class Grid
             int dash = field.IndexOf('-');
             if (dash < 0) return $"slot {i} has no turn count";
             var rest = field.AsSpan(dash + 1);
+            var colourText = ReadOnlySpan<char>.Empty;
             int end = rest.IndexOf('-');
-            if (end >= 0) rest = rest[..end];
+            if (end >= 0)
+            {
+                colourText = rest[(end + 1)..];
+                rest = rest[..end];
+            }
             if (!TryParseDecimal(rest, out int turns) || turns > MaxSavedTurns) return $"slot {i}'s turn count is unreadable";
-            RestoreSlot(tray.listView[i], pattemCreater.GetTypeFromString(field[..dash]), turns);
+            int colour = -1;
+            // A colour that cannot be read costs the piece its colour, not its place in the tray.
+            if (end >= 0 && (!TryParseDecimal(colourText, out colour) || colour >= colorCtr.sprites.Length))
+            {
+                Engine.Log.Warning($"The saved game's slot {i} names no colour; its piece gets a new one.");
+                colour = -1;
+            }
+            RestoreSlot(tray.listView[i], pattemCreater.GetTypeFromString(field[..dash]), turns, colour);
         }
         return null;
     }
@@ -162,10 +180,16 @@ public sealed partial class Grid
         block.col = c;
     }
 
-    private void RestoreSlot(NextViewer slot, Types type, int turns)
+    // A colour of -1 keeps the new colour the piece is built with (a text saved without colours).
+    private void RestoreSlot(NextViewer slot, Types type, int turns, int colour)
     {
         if (slot.state != NextViewer.State.Null) slot.SetAllBlock();
         var blocks = pattemCreater.CreatePattem(type, slot.Centre, slot.scale);
+        if (colour >= 0)
+        {
+            var data = colorCtr.GetSpriteData(colour);
+            foreach (var block in blocks) block.SetSprite(data);
+        }
         slot.state = NextViewer.State.Show;
         slot.SetPattem(blocks, type, turns); // turns, centres and grows the piece in
         slot.CheckImpossible();

@@ -25,6 +25,12 @@ public sealed class DropFeedback : Component
     /// <summary>Highest and lowest centre of the word, so it stays over the board.</summary>
     public float wordLimit = 3f;
 
+    /// <summary>World units inside the board picture's edges that the frame covers; the points stay clear of them.</summary>
+    public float frameInset;
+
+    /// <summary>Width of one character of the points as a share of their size: the bold digits' advance, with a little room.</summary>
+    public float charWidth = 0.75f;
+
     // One word per count of lines, from two lines up; more than the table holds gets its last word.
     private static readonly string[] Words = { "Double!", "Triple!", "Quad!", "Superb!", "Amazing!", "Epic!", "Legendary!" };
 
@@ -36,14 +42,37 @@ public sealed class DropFeedback : Component
     public void OnDrop(IReadOnlyList<CubeUnit> placed, int lines, int scored)
     {
         if (scored <= 0 || placed.Count == 0) return;
-        var at = Centre(placed);
-        NextPoints().Play("+" + scored.ToString(CultureInfo.InvariantCulture), at);
+        var shown = NextPoints();
+        var content = "+" + scored.ToString(CultureInfo.InvariantCulture);
+        var at = InsideFrame(Centre(placed), shown, content);
+        shown.Play(content, at);
 
         if (WordFor(lines) is not { } said) return;
         // Beside the points, on the side that keeps the word over the board.
         float y = at.Y + wordGap <= wordLimit ? at.Y + wordGap : at.Y - wordGap;
         word.Play(said, new Vector2(0, Math.Clamp(y, -wordLimit, wordLimit)));
         scorePulse?.Pulse();
+    }
+
+    /// <summary>
+    /// Where <paramref name="shown"/> starts so that its whole rise stays inside the board's frame: as near
+    /// <paramref name="at"/> as it can, lower on the top rows and inwards at the sides. The frame is read
+    /// from the board picture where it stands, so a board laid out elsewhere keeps its points too.
+    /// </summary>
+    private Vector2 InsideFrame(Vector2 at, FloatingText shown, string content)
+    {
+        var board = MainObjControl.Instant?.colorControl?.background;
+        if (board?.Sprite is not { } picture) return at;
+        var scale = board.Transform.LossyScale;
+        var half = new Vector2(picture.WorldSize.X * MathF.Abs(scale.X), picture.WorldSize.Y * MathF.Abs(scale.Y)) / 2
+            - new Vector2(frameInset);
+        var centre = board.Transform.Position;
+        float size = shown.text.Size;
+        float halfWidth = size * charWidth * content.Length / 2, halfHeight = size / 2;
+        // Where the frame is too tight for the text, the top and the right win: the rise ends inside.
+        float y = MathF.Min(MathF.Max(at.Y, centre.Y - half.Y + halfHeight), centre.Y + half.Y - halfHeight - shown.rise);
+        float x = MathF.Min(MathF.Max(at.X, centre.X - half.X + halfWidth), centre.X + half.X - halfWidth);
+        return new Vector2(x, y);
     }
 
     /// <summary>The world point at the middle of the placed cells.</summary>

@@ -34,6 +34,9 @@ public sealed class InGameScript : Component
     /// <summary>The best already stored.</summary>
     public int lastBest;
 
+    /// <summary>The best as it stood when this game started, before any count-up of the game raised it.</summary>
+    public int bestAtStart;
+
     /// <summary>The panel's canvas group.</summary>
     public CanvasGroup group = null!;
 
@@ -88,7 +91,7 @@ public sealed class InGameScript : Component
     public void Reset()
     {
         ResetScore();
-        bestInt = lastBest = Settings.GetBest;
+        bestInt = lastBest = bestAtStart = Settings.GetBest;
         bestTxt.Content = bestInt.ToString();
         isOverBest = false;
         isNewHighScore = false;
@@ -135,7 +138,7 @@ public sealed class InGameScript : Component
         scoreTxt.Content = value.ToString();
     }
 
-    /// <summary>The rate button: marks the game rated and opens its store page.</summary>
+    /// <summary>The rate button: opens the game's store page, marking the game rated when it opened.</summary>
     public void OnClickRate() => RateUtils.Rate();
 
     /// <summary>The like button: opens the like prompt.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
@@ -145,11 +146,14 @@ public sealed class LostScript : Component
     public void SetScore(int score) => scoreText.Content = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The best label shows the larger of the score panel's best and the final score.</summary>
-    public void SetBestScore()
-    {
-        int best = Math.Max(MainCanvas.Main?.inGameScript?.bestInt ?? 0, score);
-        bestText.Content = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public void SetBestScore() => ShowBest(Math.Max(MainCanvas.Main?.inGameScript?.bestInt ?? 0, score));
+
+    /// <summary>The best label while the score counts up: the best the game started with until the count passes
+    /// it, then the count itself. A new best thus appears only when the count reaches it, and an older best
+    /// above the score stands from the start: it is the record, it need not count.</summary>
+    public void SetBestScoreCounting(int current) => ShowBest(Math.Max(MainCanvas.Main?.inGameScript?.bestAtStart ?? 0, current));
+
+    private void ShowBest(int best) => bestText.Content = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Starts counting the score label up from 0.</summary>
     public void AnimScore() => StartRoutine(CountUp());
@@ -165,8 +169,9 @@ public sealed class LostScript : Component
     /// <summary>Starts play again behind the screen, which stays up; the board is not emptied.</summary>
     public void Next() => MainCanvas.Main?.Reset(true);
 
-    /// <summary>The rate button: opens the game's page in the store, in a browser.</summary>
-    public void Rate() => Engine.Links.Open(AppValues.StorePage);
+    /// <summary>The rate button: opens the game's page in the store, in a browser; the game counts as rated
+    /// only when the page opened.</summary>
+    public void Rate() => RateUtils.Rate();
 
     /// <summary>The sound button: flips the effects through the score panel's own switch, which stores the choice.</summary>
     public void SoundButton()
@@ -189,7 +194,7 @@ public sealed class LostScript : Component
         {
             yield return Wait.Seconds(NoGrayDelay);
         }
-        SetBestScore();
+        SetBestScoreCounting(0);
         StartRoutine(Reveal());
     }
 
@@ -258,9 +263,11 @@ public sealed class LostScript : Component
             yield return Wait.Seconds(CountStep);
             current = Math.Min(score, current + unit);
             SetScore(current);
+            SetBestScoreCounting(current);
         }
         audio?.StopSound(TypeAudio.SoundScore);
         SetScore(score);
+        SetBestScore();
         if (MainCanvas.Main?.inGameScript is { isOverBest: true })
         {
             yield return Wait.Seconds(NewBestDelay);

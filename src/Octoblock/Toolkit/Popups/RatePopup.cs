@@ -13,7 +13,7 @@ public sealed class RatePopup : UIPopup
         UserData.IncreaseShowRateCount();
     }
 
-    /// <summary>The rate button: closes, then marks the game rated and opens its store page.</summary>
+    /// <summary>The rate button: closes, then opens the game's store page, which marks the game rated when it opened.</summary>
     public void OnClickRate()
     {
         Hide();

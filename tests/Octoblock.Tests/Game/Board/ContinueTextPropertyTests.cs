@@ -29,7 +29,8 @@ public sealed class ContinueTextPropertyTests
 
     private static readonly Gen<string> Slot = Gen.Frequency(
         (2, Gen.Const("")),
-        (6, Gen.Select(Gen.Int[0, Names.Length - 1], Gen.Int[0, 3], (t, r) => $"{Names[t]}-{r}")),
+        (3, Gen.Select(Gen.Int[0, Names.Length - 1], Gen.Int[0, 3], (t, r) => $"{Names[t]}-{r}")),
+        (3, Gen.Select(Gen.Int[0, Names.Length - 1], Gen.Int[0, 3], Gen.Int[0, 9], (t, r, c) => $"{Names[t]}-{r}-{c}")),
         (1, Gen.Select(Gen.String[Gen.Char["LOITNewPlus0123"], 0, 6], Gen.Int[-2, 9], (t, r) => $"{t}-{r}")));
 
     private static readonly Gen<string> Score = Gen.Frequency(
@@ -67,6 +68,7 @@ public sealed class ContinueTextPropertyTests
     {
         using var f = new PiecesFixture();
         f.ExpectedWarnings.Add("The saved game is damaged");
+        f.ExpectedWarnings.Add("names no colour");
         var prefs = f.Engine.Prefs;
         prefs.InMemoryOnly = true;
         int withBlocks = 0, withPieces = 0, sample = 0;
@@ -88,6 +90,9 @@ public sealed class ContinueTextPropertyTests
                         blocks++;
                     }
             bool pieces = f.Tray.listView.Any(s => s.state != NextViewer.State.Null && s.listBlock.Count > 0);
+            foreach (var slot in f.Tray.listView)
+                if (slot.listBlock.Count > 0)
+                    Assert.True(slot.listBlock.All(b => b.GetSpriteID == slot.listBlock[0].GetSpriteID && b.GetSpriteID is >= 0 and < 8), text);
             if (blocks > 0) withBlocks++;
             if (pieces) withPieces++;
 

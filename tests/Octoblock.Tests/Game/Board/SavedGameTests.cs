@@ -37,14 +37,15 @@ public sealed class SavedGameTests
         using var f = new PiecesFixture();
         f.Fill("........", "........", "........", "........", "........", "........", "........", "3.......");
         f.Score.SetScoreContinue(57);
-        f.Put(0, Types.L0, 2);
-        f.Put(2, Types.I2, 1);
+        int l0 = f.Put(0, Types.L0, 2).listBlock[0].GetSpriteID;
+        int i2 = f.Put(2, Types.I2, 1).listBlock[0].GetSpriteID;
 
         f.Host.Pause(true);
 
-        // The worked example: colour 3 on (0, 0), score 57, an L0 turned twice, an empty slot, an I2 turned once.
+        // The worked example: colour 3 on (0, 0), score 57, an L0 turned twice, an empty slot, an I2 turned
+        // once; each piece's colour after its turns.
         var text = Settings.GetContinueData;
-        Assert.Equal("3-" + Nines(63) + "+57+L0-2++I2-1", text);
+        Assert.Equal("3-" + Nines(63) + $"+57+L0-2-{l0}++I2-1-{i2}", text);
         Assert.Equal(5, text.Split('+').Length);
         Assert.Equal(64, text.Split('+')[0].Count(ch => ch == '-'));
         Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
@@ -54,20 +55,19 @@ public sealed class SavedGameTests
     public void Every_placement_stores_the_game_as_it_stands_after_the_drop()
     {
         using var f = new PiecesFixture();
-        f.Put(0, Types.O0);
-        f.Put(1, Types.I1, 1);
-        f.Put(2, Types.L0, 2);
-        int colour = f.Slot(0).listBlock[0].GetSpriteID;
+        int colour = f.Put(0, Types.O0).listBlock[0].GetSpriteID;
+        int i1 = f.Put(1, Types.I1, 1).listBlock[0].GetSpriteID;
+        int l0 = f.Put(2, Types.L0, 2).listBlock[0].GetSpriteID;
 
         f.Drop(0, 2, 5);
 
         // One block on cell (2, 5) = cell 21, one point; slot 0 is empty now.
-        Assert.Equal(Board((21, colour)) + "+1++I1-1+L0-2", Settings.GetContinueData);
+        Assert.Equal(Board((21, colour)) + $"+1++I1-1-{i1}+L0-2-{l0}", Settings.GetContinueData);
         Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
 
         f.Drop(1, 6, 0);
         var text = Settings.GetContinueData;
-        Assert.EndsWith("+4+++L0-2", text); // three more blocks, three more points; only the L0 is left
+        Assert.EndsWith($"+4+++L0-2-{l0}", text); // three more blocks, three more points; only the L0 is left
         Assert.Equal(4, text.Split('+')[0].Split('-').Count(t => t is not ("9" or "")));
     }
 
@@ -105,10 +105,10 @@ public sealed class SavedGameTests
     {
         using var f = new PiecesFixture();
         f.Fill(Checkerboard);
-        f.Put(1, Types.O0);
+        int colour = f.Put(1, Types.O0).listBlock[0].GetSpriteID;
         MainState.state = MainState.State.Pause;
         f.Host.Pause(true);
-        Assert.EndsWith("+0++O0-0+", Settings.GetContinueData);
+        Assert.EndsWith($"+0++O0-0-{colour}+", Settings.GetContinueData);
         Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
     }
 
@@ -117,11 +117,17 @@ public sealed class SavedGameTests
     {
         string text;
         string[] board;
+        int[] colours;
         using (var saved = new PiecesFixture())
         {
             saved.Fill(Checkerboard);
             saved.Put(0, Types.O0);
             saved.Put(1, Types.I1, 1);
+            // Colours the fresh scene's own deal cycle would not give them, so a restore that deals new
+            // colours cannot pass by chance.
+            SetColour(saved.Slot(0), 6);
+            SetColour(saved.Slot(1), 2);
+            colours = [6, 2];
             saved.Tray.CheckImpossiblePattem();
             Assert.Equal(NextViewer.State.Hide, saved.Slot(1).state);
             saved.Score.SetScoreContinue(57);
@@ -145,6 +151,7 @@ public sealed class SavedGameTests
         Assert.Equal((NextViewer.State.Show, Types.O0), (f.Slot(0).state, f.Slot(0).myType));
         Assert.Equal((NextViewer.State.Hide, Types.I1, 1), (f.Slot(1).state, f.Slot(1).myType, f.Slot(1).rotateTime));
         Assert.Equal(NextViewer.State.Null, f.Slot(2).state);
+        for (int i = 0; i < 2; i++) Assert.All(f.Slot(i).listBlock, b => Assert.Equal(colours[i], b.GetSpriteID));
         Assert.Equal(0, f.Engine.Prefs.GetInt("continue"));
         Assert.Equal("", Settings.GetContinueData);
 
@@ -153,6 +160,43 @@ public sealed class SavedGameTests
         Assert.All(f.Slot(0).listBlock, b => Assert.Equal(GameDefine.pattemLightAlpha, b.render.Color.A));
         // The restored game is the saved one: saving it again gives the same text.
         Assert.Equal(text, new string(f.Grid.WriteContinueText(f.Tray.listView)));
+    }
+
+    private static void SetColour(NextViewer slot, int colour)
+    {
+        var data = MainObjControl.Instant!.colorControl.GetSpriteData(colour);
+        foreach (var block in slot.listBlock) block.SetSprite(data);
+    }
+
+    // A slot's field: its colour as saved (none in a text from before colours were kept, or unreadable), the
+    // colour it restores with (-1: a new one from the deal cycle), and whether the log says so.
+    [Theory]
+    [InlineData("I1-1-6", 6, false)]
+    [InlineData("I1-1-0", 0, false)]
+    [InlineData("I1-1", -1, false)] // saved before colours were kept
+    [InlineData("I1-1-x", -1, true)]
+    [InlineData("I1-1-", -1, true)]
+    [InlineData("I1-1-99", -1, true)]
+    public void A_restored_piece_keeps_its_saved_colour_and_one_saved_without_a_colour_gets_a_new_one(string field, int colour, bool warned)
+    {
+        using var f = new PiecesFixture();
+        const string Note = "names no colour";
+        if (warned) f.ExpectedWarnings.Add(Note);
+        // The colour a fresh piece gets next, had the text named none: set apart from every colour the texts name.
+        var colours = MainObjControl.Instant!.colorControl;
+        colours.count = 5;
+        int next = colours.sprites[5].ID;
+        Preset(f, 1, Board((0, 2)) + "+57+" + field + "++O0-0-3");
+
+        f.Grid.LoadDataSave();
+
+        Assert.Equal((NextViewer.State.Show, Types.I1, 1), (f.Slot(0).state, f.Slot(0).myType, f.Slot(0).rotateTime));
+        Assert.Equal(3, f.Slot(0).listBlock.Count);
+        Assert.All(f.Slot(0).listBlock, b => Assert.Equal(colour >= 0 ? colour : next, b.GetSpriteID));
+        // The slots after it are restored all the same.
+        Assert.All(f.Slot(2).listBlock, b => Assert.Equal(3, b.GetSpriteID));
+        Assert.Equal(warned, f.Engine.Log.Lines.Any(l => l.Contains(Note, StringComparison.Ordinal)));
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Contains(Damaged, StringComparison.Ordinal));
     }
 
     [Fact]

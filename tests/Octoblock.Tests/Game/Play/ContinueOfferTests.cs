@@ -10,7 +10,7 @@ namespace Octoblock.Tests.Game.Play;
 public sealed class ContinueOfferTests : IDisposable
 {
     private const float Frame = 0.01f;
-    private static readonly string Saved = SavedGameTests.Board((0, 3), (1, 5), (9, 2)) + "+57+L0-2++I2-1";
+    private static readonly string Saved = SavedGameTests.Board((0, 3), (1, 5), (9, 2)) + "+57+L0-2-4++I2-1-1";
 
     private Action? yes, no;
     private int asked;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Game;
+using Octoblock.Scenes;
 using Octoblock.Tests.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Score;
@@ -59,6 +60,55 @@ public sealed class DropFeedbackTests
         Assert.True(fading.Count(a => a is > 0.1f and < 0.9f) >= 10, $"the fade went {string.Join(", ", fading)}");
         for (int i = 1; i < fading.Length; i++) Assert.True(fading[i] <= fading[i - 1]);
         Assert.True(seen[^1].Alpha < 0.1f, $"the points vanished at alpha {seen[^1].Alpha}");
+    }
+
+    // Inner edges of the frame, from the board's centre: the bars straddle the picture's edges.
+    private const float FrameInner = (MainSceneBuilder.BoardExtent / 2) - (MainSceneBuilder.FrameThickness / 2);
+
+    // The bold digits of the game's font advance about 0.7 of their size.
+    private const float DigitAdvance = 0.7f;
+
+    // Where a single block lands and whether it completes a row and a column there (a two-line clear, "+31").
+    [Theory]
+    [InlineData(7, 0, false)] // the top-left corner
+    [InlineData(7, 7, true)]  // the top-right corner, with a wider "+31"
+    [InlineData(7, 4, false)] // the top row
+    [InlineData(0, 7, true)]  // the bottom-right corner
+    [InlineData(0, 0, true)]  // the bottom-left corner
+    public void The_points_rise_and_fade_wholly_inside_the_frame_wherever_the_drop_lands(int row, int col, bool twoLines)
+    {
+        using var f = new PiecesFixture();
+        if (twoLines)
+            f.Fill(Enumerable.Range(0, 8).Select(line => 7 - line == row
+                ? new string('X', 8).Remove(col, 1).Insert(col, ".")
+                : new string('.', 8).Remove(col, 1).Insert(col, "X")).ToArray());
+        f.Put(0, Types.O0);
+        f.Frames(30);
+        f.Drop(0, row, col);
+
+        var shown = Assert.Single(PlayingPoints(f));
+        Assert.Equal(twoLines ? "+31" : "+1", shown.text.Content);
+        float halfWidth = shown.text.Content.Length * DigitAdvance * shown.text.Size / 2;
+        var board = f.Registry.colorControl.background.Transform.Position;
+        while (shown.IsPlaying)
+        {
+            var at = shown.Transform.Position - board;
+            float halfHeight = shown.text.Size * shown.Transform.LocalScale.Y / 2;
+            Assert.True(at.Y + halfHeight <= FrameInner + 1e-4f && at.Y - halfHeight >= -FrameInner - 1e-4f,
+                $"the points at y {at.Y} reach past the frame's bar at ±{FrameInner}");
+            Assert.True(MathF.Abs(at.X) + halfWidth <= FrameInner + 1e-4f, $"the points at x {at.X} reach past the frame's side");
+            f.Host.Step(PiecesFixture.Step);
+        }
+    }
+
+    [Fact]
+    public void Points_that_have_room_start_on_the_cells_they_landed_on()
+    {
+        using var f = new PiecesFixture();
+        f.Put(0, Types.O0);
+        f.Frames(30);
+        f.Drop(0, 4, 2);
+        Assert.Equal(new Vector3(2 - 3.5f, 4 - 3.5f, 0), Assert.Single(PlayingPoints(f)).Transform.Position);
     }
 
     [Fact]
@@ -137,7 +187,7 @@ public sealed class DropFeedbackTests
         f.Drop(0, row, 3);
 
         var word = f.Plane.dropFeedback!.word.Transform.Position;
-        float points = row - 3.5f;
+        float points = Assert.Single(PlayingPoints(f)).Transform.Position.Y;
         // Centred across the board, within its rows, a cell or two from where the points start.
         Assert.Equal(0, word.X);
         Assert.InRange(word.Y, -3.5f, 3.5f);

@@ -45,6 +45,41 @@ public sealed class ScoreSceneTests : IDisposable
         Assert.Equal(MainSceneBuilder.CameraSize, camera.OrthographicSize);
     }
 
+    /// <summary>How opaque a graphic is drawn: nothing while its object is inactive, else its colour's alpha
+    /// times every canvas group above it.</summary>
+    private static float DrawnAlpha(Graphic graphic)
+    {
+        if (!graphic.SceneObject.ActiveInHierarchy) return 0f;
+        float alpha = graphic.Color.A;
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
+        return alpha;
+    }
+
+    [Fact]
+    public void The_new_best_words_and_their_ribbon_come_blink_and_leave_together()
+    {
+        fx.Prefs.SetInt("best", 10);
+        LoadMainScene();
+        var panel = MainCanvas.Main!.inGameScript;
+        var banner = panel.breakRecordEffect;
+        var ribbon = banner.SceneObject.GetComponentsInChildren<Image>(true).Single(i => i.Sprite?.Name.Contains("banner", StringComparison.Ordinal) == true);
+        fx.Host.Advance(1.5, 1f / 60f);
+        panel.UpScoreTxt(20);
+
+        int blinkedAway = 0, shown = 0;
+        for (int frame = 0; frame < 60 * 5; frame++)
+        {
+            fx.Host.Step(1f / 60f);
+            float words = DrawnAlpha(banner.text), band = DrawnAlpha(ribbon);
+            Assert.True(Math.Abs(words - band) < 1e-5f, $"frame {frame}: the words drawn at {words}, their ribbon at {band}");
+            if (banner.canvasGroup.Alpha == 1f && words == 0f) blinkedAway++;
+            if (words == 1f) shown++;
+        }
+        Assert.True(blinkedAway > 0 && shown > 0, $"the banner showed for {shown} frames and blinked away for {blinkedAway}");
+        Assert.Equal(0f, DrawnAlpha(ribbon)); // gone at the end
+    }
+
     [Fact]
     public void The_frame_fits_the_view_and_is_home_after_the_intro()
     {

@@ -64,7 +64,6 @@ public sealed class LostScriptTests
         Assert.Equal(150, lost.score);
 
         var first = FirstFrames(f, 200,
-            ("best label", () => lost.bestText.Content == "150"),
             ("title", () => Alpha(lost.gameoverImage) > 0),
             ("score pane", () => Scale(lost.scorePane) > 0),
             ("count", () => lost.scoreText.Content != "0"),
@@ -78,7 +77,7 @@ public sealed class LostScriptTests
         // 1.10, 1.15 and 1.20 s.
         var expected = new Dictionary<string, int>
         {
-            ["best label"] = 30, ["title"] = 55, ["score pane"] = 55, ["count"] = 70, ["best pane"] = 85, ["cup"] = 85,
+            ["title"] = 55, ["score pane"] = 55, ["count"] = 70, ["best pane"] = 85, ["cup"] = 85,
             ["play"] = 125, ["rate"] = 140, ["sound"] = 145, ["state GameOver"] = 150,
         };
         Assert.Equal(expected.OrderBy(e => e.Key), first.OrderBy(e => e.Key));
@@ -170,18 +169,32 @@ public sealed class LostScriptTests
         }
     }
 
+    // The best the game started with, the final score: the best label during and after the count.
     [Theory]
-    [InlineData(500, 120, "500")]
-    [InlineData(100, 120, "120")]
-    public void The_best_label_shows_the_larger_of_the_panels_best_and_the_final_score(int best, int score, string shown)
+    [InlineData(500, 120)] // an older best above the score stands from the start
+    [InlineData(100, 120)] // a new best: the old one until the count passes it, then the count
+    [InlineData(0, 120)]   // the first game: the best follows the count from 0
+    [InlineData(120, 120)]
+    public void The_best_label_shows_a_new_best_only_once_the_count_reaches_it(int startBest, int score)
     {
-        using var f = new PopupSceneFixture();
+        using var f = new PopupSceneFixture(prefs: ("best", startBest));
         var lost = Lost;
-        f.Score.bestInt = best;
-        f.Score.scoreInt = score;
+        f.Score.UpScoreTxt(score);
+        f.Frames(300); // the panel's own count-up ends and stores any new best
+        Assert.Equal(Math.Max(startBest, score), f.Engine.Prefs.GetInt("best"));
+
         lost.GameOver(false);
-        f.Frames(31);
-        Assert.Equal(shown, lost.bestText.Content);
+        f.Frames(31); // the reveal starts: the best pane shows the best the game started with
+        Assert.Equal(startBest.ToString(System.Globalization.CultureInfo.InvariantCulture), lost.bestText.Content);
+        var shown = new List<(int Score, int Best)>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            f.Frames(1);
+            shown.Add((int.Parse(lost.scoreText.Content, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(lost.bestText.Content, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        Assert.All(shown, s => Assert.Equal(Math.Max(startBest, s.Score), s.Best));
+        Assert.Equal((score, Math.Max(startBest, score)), shown[^1]);
     }
 
     [Fact]
@@ -281,12 +294,10 @@ public sealed class LostScriptTests
         var first = FirstFrames(f, 600,
             ("losing sound", () => f.Sound.Count(TypeAudio.SoundLose) > losing),
             ("gray", () => GrayBlocks() > 0),
-            ("reveal", () => lost.bestText.Content != "0"),
             ("title", () => Alpha(lost.gameoverImage) > 0));
         // The screen's own sequence: the losing sound and the gray-out after 1 s, the reveal 2.8 s later.
         Assert.Equal(100, first["losing sound"]);
         Assert.Equal(100, first["gray"]);
-        Assert.Equal(380, first["reveal"]);
         Assert.Equal(405, first["title"]);
         Assert.Equal(f.Score.scoreInt.ToString(System.Globalization.CultureInfo.InvariantCulture), lost.scoreText.Content);
         Assert.Equal(1, f.Sound.Count(TypeAudio.SoundLose) - losing);

@@ -108,22 +108,45 @@ public sealed class GamePopupsTests
         Assert.Empty(f.Opened);
     }
 
+    // Where the player can rate, and whether the system's link handler started: only a page that opened
+    // counts as rated, so a failed one leaves the end popup still offering the prompt.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Rate_marks_the_game_rated_before_it_opens_the_store_page_even_when_that_fails(bool linksStart)
+    [InlineData("rate prompt", true)]
+    [InlineData("rate prompt", false)]
+    [InlineData("score panel", true)]
+    [InlineData("score panel", false)]
+    [InlineData("game-over screen", true)]
+    [InlineData("game-over screen", false)]
+    public void Rating_marks_the_game_rated_only_when_the_store_page_opened(string where, bool linksStart)
     {
         using var f = new PopupSceneFixture();
         f.LinksStart = linksStart;
         if (!linksStart) f.ExpectedWarnings.Add("link not opened");
-        f.Manager.ShowPopup<RatePopup>(null);
-        var rate = f.Popup<RatePopup>();
-        Assert.True(f.UntilShown(rate));
-        f.Press(rate, "rate");
+        switch (where)
+        {
+            case "rate prompt":
+                f.Manager.ShowPopup<RatePopup>(null);
+                var rate = f.Popup<RatePopup>();
+                Assert.True(f.UntilShown(rate));
+                f.Press(rate, "rate");
+                f.Frames(30);
+                Assert.False(rate.SceneObject.ActiveSelf);
+                break;
+            case "score panel":
+                // The panel's buttons fire at the peak of their zoom.
+                f.Press(MainCanvas.Main!.inGameScript.SceneObject.FindChild("Rate Button")!.GetComponent<Button>()!);
+                f.Frames(10);
+                break;
+            default:
+                var lost = MainObjControl.Instant!.nextViewerCtr.lostScript!;
+                lost.GameOver(false);
+                Assert.True(f.Host.RunUntil(() => lost.IsFullyShown, 3, PopupSceneFixture.Frame));
+                f.Press(lost.GetButton("rate")!);
+                break;
+        }
         Assert.Equal(new[] { StoreLink }, f.Opened);
-        Assert.True(UserData.IsRated());
-        f.Frames(30);
-        Assert.False(rate.SceneObject.ActiveSelf);
+        Assert.Equal(linksStart, UserData.IsRated());
+        Assert.Equal(linksStart ? 1 : 0, f.Engine.Prefs.GetInt("is_rated"));
     }
 
     [Fact]
