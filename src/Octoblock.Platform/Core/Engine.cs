@@ -128,6 +128,9 @@ public sealed class Engine : IDisposable
     /// <summary>Commands of the last drawn frame.</summary>
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Whether anything on screen changes, for hosts that draw less often while nothing does.</summary>
+    public StillWatch Still { get; } = new();
+
     /// <summary>True once a quit was asked for; the host ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -237,6 +240,8 @@ public sealed class Engine : IDisposable
         Audio.Update(Time.UnscaledDeltaTime);
         if (anyDestroyed) RemoveDestroyed();
         if (Renderer != null) Draw(Renderer);
+        else if (Still.Enabled) BuildDrawList();
+        if (Still.Enabled) Still.Observe(DrawList, Pointer, Keyboard, Screen.Window, Time.UnscaledDeltaTime);
     }
 
     /// <summary>Tells every live component that the game is paused (true) or resumed (false).</summary>

@@ -53,6 +53,7 @@ public static class GameOptionsParser
             CrossPromoUrl = result.GetValue(flags.CrossPromoUrl),
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
+            BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
         });
     }
 
@@ -118,6 +119,14 @@ public static class GameOptionsParser
         var text = token.Tokens.Single().Value;
         if (text is "popup" or "full") return text;
         token.AddError($"--end-screen must be popup or full, not '{text}'.");
+        return null;
+    }
+
+    private static string? ParseOnOff(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (text is "on" or "off") return text;
+        token.AddError($"--battery-saver must be on or off, not '{text}'.");
         return null;
     }
 
@@ -195,6 +204,13 @@ public static class GameOptionsParser
             CustomParser = ParseEndScreen,
         };
 
+        public readonly Option<string?> BatterySaver = new("--battery-saver")
+        {
+            Description = "Draw half as many frames to save power, kept for later runs: on, or off (the default: the monitor's full rate while anything moves)",
+            HelpName = "on|off",
+            CustomParser = ParseOnOff,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -204,7 +220,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, BatterySaver, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

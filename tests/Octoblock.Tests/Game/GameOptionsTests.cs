@@ -31,6 +31,8 @@ public class GameOptionsTests
         { "file address", ["--cross-promo-url", "file:///tmp/config.json"], new GameOptions { CrossPromoUrl = "file:///tmp/config.json" } },
         { "full end screen", ["--end-screen", "full"], new GameOptions { FullEndScreen = true } },
         { "end popup", ["--end-screen=popup"], new GameOptions { FullEndScreen = false } },
+        { "battery saver on", ["--battery-saver", "on"], new GameOptions { BatterySaver = true } },
+        { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
     };
 
     [Theory]
@@ -72,6 +74,8 @@ public class GameOptionsTests
     [InlineData("@args.txt", "@args.txt")]        // no response files
     [InlineData("maybe", "--mute=maybe")]
     [InlineData("screen", "--end-screen", "screen")]
+    [InlineData("yes", "--battery-saver", "yes")]
+    [InlineData("--battery-saver", "--battery-saver")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -89,7 +93,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--battery-saver", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
