@@ -239,9 +239,9 @@ public sealed class Engine : IDisposable
         Tweens.Step();
         Audio.Update(Time.UnscaledDeltaTime);
         if (anyDestroyed) RemoveDestroyed();
-        if (Renderer != null) Draw(Renderer);
-        else if (Still.Enabled) BuildDrawList();
+        if (Renderer != null || Still.Enabled) BuildDrawList();
         if (Still.Enabled) Still.Observe(DrawList, Pointer, Keyboard, Screen.Window, Time.UnscaledDeltaTime);
+        Renderer?.Render(DrawList);
     }
 
     /// <summary>Tells every live component that the game is paused (true) or resumed (false).</summary>
@@ -298,12 +298,6 @@ public sealed class Engine : IDisposable
         if (camera != null) World.Draw(camera, DrawList);
         Interface.Draw(DrawList);
         for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(DrawList);
-    }
-
-    private void Draw(IRenderer renderer)
-    {
-        BuildDrawList();
-        renderer.Render(DrawList);
     }
 
     /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.</summary>

@@ -32,10 +32,12 @@ public sealed class StillWatch
     /// <summary>Counts the screen as changing from now on, as a host does for what the frame cannot see.</summary>
     public void Wake() => stillFor = 0;
 
-    /// <summary>Compares the frame just drawn (or built) with the last one and keeps it for the next.</summary>
+    /// <summary>Compares the frame's draw list with the last one (marking it <see cref="DrawList.SameAsLastFrame"/>
+    /// when equal) and keeps it for the next.</summary>
     internal void Observe(DrawList list, PointerInput pointer, KeyboardInput keys, Letterbox window, float realSeconds)
     {
-        bool changed = !SameAsLast(list) || window != lastWindow
+        list.SameAsLastFrame = SameAsLast(list);
+        bool changed = !list.SameAsLastFrame || window != lastWindow
             || pointer.Position != lastPointer || pointer.Held || pointer.Pressed || pointer.Released || keys.AnyActive;
         Keep(list);
         lastWindow = window;

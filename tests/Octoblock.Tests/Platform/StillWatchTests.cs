@@ -50,11 +50,15 @@ public class StillWatchTests
         var (host, _, _) = Scene();
         using var _h = host;
         // The first frame has none before it to equal.
-        Assert.Equal(1 + FramesToStill, FramesUntilStill(host));
+        host.Step(Frame);
+        Assert.False(host.Engine.DrawList.SameAsLastFrame);
+        Assert.Equal(FramesToStill, FramesUntilStill(host));
         for (int i = 0; i < 200; i++)
         {
             host.Step(Frame);
             Assert.True(host.Engine.Still.IsStill, $"frame {i} after it went still");
+            // The window keeps the picture it has rather than drawing the same one again.
+            Assert.True(host.Engine.DrawList.SameAsLastFrame, $"frame {i} after it went still");
         }
     }
 
@@ -141,7 +145,9 @@ public class StillWatchTests
         Assert.True(FramesUntilStill(host) > 0);
 
         start(host, block, probe);
-        int frames = FramesUntilStill(host);
+        host.Step(Frame);
+        Assert.False(host.Engine.Still.IsStill, $"{motion} did not wake the screen");
+        int frames = 1 + FramesUntilStill(host);
         // One second of motion (64 frames) and then the half second; a frame or two either side is where a
         // motion's own last step lands.
         Assert.True(frames >= 64 + FramesToStill - 2 && frames <= 64 + FramesToStill + 3,
@@ -174,6 +180,8 @@ public class StillWatchTests
         give(host);
         host.Step(Frame);
         Assert.False(host.Engine.Still.IsStill, $"{input} did not wake the screen");
+        // Input alone changes nothing drawn: the same picture may be shown again.
+        Assert.True(host.Engine.DrawList.SameAsLastFrame, input);
         // Nothing more happens: it is still again after the half second, not before.
         Assert.Equal(FramesToStill, FramesUntilStill(host));
     }
