@@ -12,8 +12,8 @@ namespace Octoblock.Bench;
 /// round the board for a few seconds at a hundred moves a second and lets it go home, and the window loses
 /// focus again: the frames drawn between the resume and the pause, from the trace's own frame count over
 /// its game time, are the drag's rate. Then the window gets focus back and is left alone: after a moment to
-/// settle, the process's CPU time over wall time (from /proc) is its cost while still, and the frames over
-/// that stretch are counted the same way. The bare window draws at its own 60 frames a second, measured the
+/// settle, the process's CPU time over wall time (from /proc) is its cost while still, and the frames up to
+/// the next pause are counted the same way (from the trace's still cap where there is one, else from the resume). The bare window draws at its own 60 frames a second, measured the
 /// same way from its own count.
 /// </summary>
 public static partial class FrameRateBench
@@ -30,13 +30,13 @@ public static partial class FrameRateBench
         string game = gameDll is null ? Built(Path.Combine("src", "Octoblock", "bin", "Release", "net10.0", "Octoblock.dll")) : Path.GetFullPath(gameDll);
         var g = MeasureGame(game, flags);
         var b = MeasureBare(Built(Path.Combine("bench", "Octoblock.BareWindow", "bin", "Release", "net10.0", "Octoblock.BareWindow.dll")));
-        Console.WriteLine(Invariant($"game ({game} {string.Join(' ', flags)}): drag {g.DragFps:F1} frames a second over {g.DragSeconds:F2} s; still {g.StillFps:F1} frames a second, CPU {g.StillCpu * 100:F1} % of a core over {StillSeconds} s"));
+        Console.WriteLine(Invariant($"game ({game} {string.Join(' ', flags)}): drag {g.DragFps:F1} frames a second over {g.DragSeconds:F2} s ({g.Presses} press(es) to pick the piece up); still {g.StillFps:F1} frames a second, CPU {g.StillCpu * 100:F1} % of a core over {StillSeconds} s"));
         if (g.Caps.Length > 0) Console.WriteLine($"game frame caps traced: {string.Join(", ", g.Caps)}");
         Console.WriteLine(Invariant($"bare window: {b.Fps:F1} frames a second, CPU {b.Cpu * 100:F1} % of a core over {StillSeconds} s"));
         Console.WriteLine(Invariant($"{{\"drag_fps\":{g.DragFps:F1},\"still_fps\":{g.StillFps:F1},\"still_cpu\":{g.StillCpu:F3},\"bare_fps\":{b.Fps:F1},\"bare_cpu\":{b.Cpu:F3}}}"));
     }
 
-    private readonly record struct GameFigures(double DragFps, double DragSeconds, double StillFps, double StillCpu, string[] Caps);
+    private readonly record struct GameFigures(double DragFps, double DragSeconds, double StillFps, double StillCpu, string[] Caps, int Presses);
 
     private static GameFigures MeasureGame(string game, IReadOnlyList<string> flags)
     {
@@ -63,18 +63,33 @@ public static partial class FrameRateBench
             double radius = board.GetProperty("w").GetDouble() * 0.3;
 
             // Resume, drag, pause: the frames between the two are the drag's.
+            var untouched = Path.Combine(data, "untouched.png");
+            var held = Path.Combine(data, "held.png");
+            Tool("import", "-window", window, "png24:" + untouched);
             Unfocus();
             WaitFor(trace, "pause", 1, process);
             Xdo("windowfocus", "--sync", window);
             var resumed = WaitFor(trace, "pause", 2, process);
-            var drag = new List<string> { "mousemove", "--window", window, Num(sx), Num(sy), "mousedown", "1", "sleep", "0.08" };
+            // The tray now and then does not hear a press (an input fault, not the frame rate's): a press that
+            // lifted nothing over the board is let go and made again.
+            int attempts = 0;
+            do
+            {
+                if (attempts++ == 4) throw new InvalidOperationException("four presses on the tray picked nothing up");
+                Xdo("mouseup", "1", "mousemove", "--window", window, Num(sx), Num(sy), "sleep", "0.1", "mousedown", "1", "sleep", "0.05",
+                    "mousemove", "--window", window, Num(bx), Num(by), "sleep", "0.3");
+                Tool("import", "-window", window, "png24:" + held);
+            }
+            while (DifferingPixels(untouched, held, board) < 2000);
+            var drag = new List<string>();
             int moves = (int)(DragSeconds * 100);
             for (int i = 0; i < moves; i++)
             {
                 double angle = i * 2 * Math.PI / 100;
                 drag.AddRange(["mousemove", "--window", window, Num(bx + radius * Math.Cos(angle)), Num(by + radius * Math.Sin(angle)), "sleep", "0.01"]);
             }
-            drag.AddRange(["mousemove", "--window", window, Num(sx), Num(sy), "mouseup", "1"]);
+            // Let go at the top: the piece, riding above the pointer, is off the board and flies home.
+            drag.AddRange(["mousemove", "--window", window, Num(sx), "20", "mouseup", "1"]);
             Xdo([.. drag]);
             Unfocus();
             var paused = WaitFor(trace, "pause", 3, process);
@@ -87,11 +102,15 @@ public static partial class FrameRateBench
             var cpu = CpuOver(process.Id, StillSeconds);
             Unfocus();
             var stillEnd = WaitFor(trace, "pause", 5, process);
-            var (stillFps, _) = Rate(still, stillEnd);
+            // From the cap's own word that the screen is still, where the game traces it; else from the resume,
+            // whose first frames redraw the veil going away.
+            var settledAt = Events(trace, "frame_rate").LastOrDefault(e => e.GetProperty("frame").GetInt32() > still.GetProperty("frame").GetInt32()
+                && e.GetProperty("frame").GetInt32() < stillEnd.GetProperty("frame").GetInt32() && e.GetProperty("still").GetBoolean());
+            var (stillFps, _) = Rate(settledAt.ValueKind == JsonValueKind.Object ? settledAt : still, stillEnd);
             var caps = Events(trace, "frame_rate").Select(e => Invariant($"{e.GetProperty("fps").GetInt32()}{(e.GetProperty("still").GetBoolean() ? " still" : "")} at {e.GetProperty("t").GetDouble():F2} s")).ToArray();
             process.Kill();
             process.WaitForExit();
-            return new GameFigures(dragFps, dragSeconds, stillFps, cpu, caps);
+            return new GameFigures(dragFps, dragSeconds, stillFps, cpu, caps, attempts);
         }
         finally
         {
@@ -197,6 +216,31 @@ public static partial class FrameRateBench
 
     private static (double X, double Y) Centre(JsonElement rect) =>
         (rect.GetProperty("x").GetDouble() + rect.GetProperty("w").GetDouble() / 2, rect.GetProperty("y").GetDouble() + rect.GetProperty("h").GetDouble() / 2);
+
+    /// <summary>Pixels of a rectangle (a trace rectangle in window pixels) that differ between two pictures.</summary>
+    private static int DifferingPixels(string a, string b, JsonElement rect)
+    {
+        string crop = Invariant($"{rect.GetProperty("w").GetDouble():F0}x{rect.GetProperty("h").GetDouble():F0}+{rect.GetProperty("x").GetDouble():F0}+{rect.GetProperty("y").GetDouble():F0}");
+        var start = new ProcessStartInfo("compare") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-metric", "AE", "-fuzz", "8%", a + "[" + crop + "]", b + "[" + crop + "]", "null:" }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("compare did not start");
+        string said = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        // 0 alike, 1 different; the count comes first on the error stream (newer versions add a share in brackets).
+        if (process.ExitCode > 1) throw new InvalidOperationException($"compare failed: {said.Trim()}");
+        return (int)double.Parse(said.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    private static void Tool(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
+        process.StandardOutput.ReadToEnd();
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {error.Trim()}");
+    }
 
     private static void Unfocus()
     {
