@@ -4,7 +4,8 @@ namespace Octoblock.Platform;
 /// Owns the scene graph, the clock and the services, and runs one frame:
 /// work posted from other threads; pending scene load; Start of new components; fixed steps; interface and world presses; Update in
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
-/// by drawing order, then the canvas, then overlays. Hosts feed input before calling <see cref="RunFrame"/>.
+/// by drawing order, then the canvas, then overlays; with <see cref="Still"/> on, the comparison of the frame with the
+/// last. Hosts feed input before calling <see cref="RunFrame"/>.
 /// </summary>
 public sealed class Engine : IDisposable
 {

@@ -29,9 +29,6 @@ public sealed class StillWatch
     public float StillFor => stillFor;
     private float stillFor;
 
-    /// <summary>Counts the screen as changing from now on, as a host does for what the frame cannot see.</summary>
-    public void Wake() => stillFor = 0;
-
     /// <summary>Compares the frame's draw list with the last one (marking it <see cref="DrawList.SameAsLastFrame"/>
     /// when equal) and keeps it for the next.</summary>
     internal void Observe(DrawList list, PointerInput pointer, KeyboardInput keys, Letterbox window, float realSeconds)
