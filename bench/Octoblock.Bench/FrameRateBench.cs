@@ -231,15 +231,17 @@ public static partial class FrameRateBench
         return (int)double.Parse(said.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
-    private static void Tool(string tool, params string[] args)
+    /// <summary>Runs a tool (xdotool, ImageMagick) to its end; its output, or an exception with what it said.</summary>
+    private static string Tool(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        process.StandardOutput.ReadToEnd();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {error.Trim()}");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience)) throw new TimeoutException($"{tool} {args[0]} did not finish");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} {args[0]} failed: {error.Result.Trim()}");
+        return output.Result;
     }
 
     private static void Unfocus()
@@ -248,17 +250,7 @@ public static partial class FrameRateBench
         Xdo("windowfocus", root);
     }
 
-    private static string Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Patience)) throw new TimeoutException($"xdotool {args[0]} did not finish");
-        if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {args[0]} failed: {error.Result.Trim()}");
-        return output.Result;
-    }
+    private static string Xdo(params string[] args) => Tool("xdotool", args);
 
     private static string Num(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 

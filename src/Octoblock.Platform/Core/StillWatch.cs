@@ -36,7 +36,8 @@ public sealed class StillWatch
         list.SameAsLastFrame = SameAsLast(list);
         bool changed = !list.SameAsLastFrame || window != lastWindow
             || pointer.Position != lastPointer || pointer.Held || pointer.Pressed || pointer.Released || keys.AnyActive;
-        Keep(list);
+        // An equal list needs no copy: the one kept is the same.
+        if (!list.SameAsLastFrame) Keep(list);
         lastWindow = window;
         lastPointer = pointer.Position;
         stillFor = changed ? 0 : stillFor + realSeconds;
