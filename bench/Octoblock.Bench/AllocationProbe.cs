@@ -4,13 +4,15 @@ using Octoblock.Platform;
 namespace Octoblock.Bench;
 
 /// <summary>Bytes allocated per frame in steady state on the headless host: routines waiting, tweens
-/// running, bursts replaying, the pointer moving, and the draw list built every frame.</summary>
+/// running, bursts replaying, the pointer moving, and the draw list built every frame and compared with the
+/// last by the still watch, as the window host has it.</summary>
 public static class AllocationProbe
 {
     /// <summary>Runs the probe and prints the figure; returns bytes per frame.</summary>
     public static double Run(int warmupFrames = 600, int frames = 3000)
     {
         using var host = new HeadlessHost(seed: 3);
+        host.Engine.Still.Enabled = true;
         var contents = BenchScene.Build(host.Engine);
         BenchScene.StartTweens(host.Engine, contents);
         void Frame(int i)

@@ -73,6 +73,8 @@ public static class GameBench
     public static void Allocation()
     {
         using var host = new HeadlessHost(seed: 21);
+        // As in the window: every frame's draw list is compared with the last.
+        host.Engine.Still.Enabled = true;
         var registry = Start(host.Engine, host.Step);
         for (int i = 0; i < 300; i++) host.Step(Frame);
         double idle = PerFrame(host, 600, null);

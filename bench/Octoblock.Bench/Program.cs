@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Octoblock.Bench;
 
-/// <summary>Benchmarks: `frame`, `clear8`, `startup` and `startup-scenes` (window), `alloc`, `game-alloc`, `sim`, `balance` and `scale` (headless), or `all`.</summary>
+/// <summary>Benchmarks: `frame`, `clear8`, `startup`, `startup-scenes` and `frame-rate` (window), `alloc`, `game-alloc`, `sim`, `balance` and `scale` (headless), or `all`.</summary>
 public static class Program
 {
     /// <summary>Runs the named benchmarks.</summary>
@@ -29,6 +29,9 @@ public static class Program
             case "startup":
                 StartupBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 11, args.Length > 2 ? args[2] : null);
                 return 0;
+            case "frame-rate":
+                FrameRateBench.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, args.Length > 2 ? args[2..] : []);
+                return 0;
             case "startup-scenes":
                 StartupBench.RunScenes(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7, args.Length > 2 ? args[2] : null);
                 return 0;
@@ -51,7 +54,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

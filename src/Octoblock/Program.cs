@@ -2,6 +2,7 @@ using Octoblock.CommandLine;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Services;
 
 namespace Octoblock;
 
@@ -70,6 +71,7 @@ public static class Program
             });
             if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
             if (options.DragLift is { } lift) engine.Prefs.SetString(PlaneView.DragLiftKey, PlaneView.LiftName(lift));
+            if (options.BatterySaver is bool saver) engine.Prefs.SetInt(AppController.BatterySaverKey, saver ? 1 : 0);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

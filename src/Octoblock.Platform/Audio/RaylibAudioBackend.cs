@@ -21,6 +21,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend(Log log) => this.log = log;
 
+    // Sample frames in each half of a music stream's buffer: 0.1 s at 48 kHz.
+    private const int MusicStreamHalf = 4800;
+
     /// <summary>
     /// Opens the sound device. Without one, logs a single warning and returns a silent backend, so the
     /// game runs the same and its sources keep their state.
@@ -37,6 +40,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             log.Warning("no sound device: playing silently");
             return new NullAudioBackend();
         }
+        // raylib sizes a music stream's two halves for 30 frames a second (1/15 s in all); a still window
+        // refills it only 20 times a second, so give it room for a slow frame as well.
+        SetAudioStreamBufferSizeDefault(MusicStreamHalf);
         return new RaylibAudioBackend(log);
     }
 

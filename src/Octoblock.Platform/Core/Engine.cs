@@ -4,7 +4,8 @@ namespace Octoblock.Platform;
 /// Owns the scene graph, the clock and the services, and runs one frame:
 /// work posted from other threads; pending scene load; Start of new components; fixed steps; interface and world presses; the keys of the topmost open panel; Update in
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
-/// by drawing order, then the canvas, then overlays. Hosts feed input before calling <see cref="RunFrame"/>.
+/// by drawing order, then the canvas, then overlays; with <see cref="Still"/> on, the comparison of the frame with the
+/// last. Hosts feed input before calling <see cref="RunFrame"/>.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -132,6 +133,9 @@ public sealed class Engine : IDisposable
     /// <summary>Commands of the last drawn frame.</summary>
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Whether anything on screen changes, for hosts that draw less often while nothing does.</summary>
+    public StillWatch Still { get; } = new();
+
     /// <summary>True once a quit was asked for; the host ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -241,7 +245,9 @@ public sealed class Engine : IDisposable
         Tweens.Step();
         Audio.Update(Time.UnscaledDeltaTime);
         if (anyDestroyed) RemoveDestroyed();
-        if (Renderer != null) Draw(Renderer);
+        if (Renderer != null || Still.Enabled) BuildDrawList();
+        if (Still.Enabled) Still.Observe(DrawList, Pointer, Keyboard, Screen.Window, Time.UnscaledDeltaTime);
+        Renderer?.Render(DrawList);
     }
 
     /// <summary>Tells every live component that the game is paused (true) or resumed (false).</summary>
@@ -298,12 +304,6 @@ public sealed class Engine : IDisposable
         if (camera != null) World.Draw(camera, DrawList);
         Interface.Draw(DrawList);
         for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(DrawList);
-    }
-
-    private void Draw(IRenderer renderer)
-    {
-        BuildDrawList();
-        renderer.Render(DrawList);
     }
 
     /// <summary>Runs a hook; an exception is logged with the object's name and the frame goes on.</summary>

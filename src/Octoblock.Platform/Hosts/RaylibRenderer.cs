@@ -51,9 +51,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Images decoded ahead of their first draw, taken in place of reading their files.</summary>
     internal ImagePreload? Preload { get; set; }
 
+    // Whether the target holds the last list drawn: an unchanged list then costs nothing to show again.
+    private bool holdsLastFrame;
+
     /// <inheritdoc/>
     public void Render(DrawList list)
     {
+        if (list.SameAsLastFrame && holdsLastFrame) return;
+        holdsLastFrame = true;
         BeginTextureMode(target);
         ClearBackground(ToColor(list.ClearColor));
         // Plain alpha blending would also blend the target's alpha channel, leaving the render texture
@@ -148,6 +153,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Height = height;
         target = LoadColourTarget(width, height);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        holdsLastFrame = false;
     }
 
     /// <summary>

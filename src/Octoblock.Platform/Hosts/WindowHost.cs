@@ -10,6 +10,8 @@ namespace Octoblock.Platform;
 /// shows that texture in the window (letterboxed, with the game's backdrop darkened in the bars, only in
 /// the frame where the window's size has just changed). Closing the window,
 /// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
+/// A focused window draws at the monitor's rate (divided by the game's vertical-sync count) while anything
+/// moves, and at <see cref="FrameCap.StillFps"/> once the engine finds the screen still.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -52,7 +54,9 @@ public sealed class WindowHost : IDisposable
     private bool touching;
     private bool focusLost;
     private bool quitting;
-    private int appliedVSyncCount = -1;
+    private int monitorRate = FrameCap.FallbackRate;
+    private int appliedFps = -1;
+    private int tracedFps = -1;
     private ImagePreload? preload;
 
     /// <summary>Creates a host for an engine; nothing opens until <see cref="Run"/>.</summary>
@@ -120,6 +124,8 @@ public sealed class WindowHost : IDisposable
         {
             // Escape is the game's back key, not raylib's quit key.
             SetExitKey(KeyboardKey.Null);
+            ReadMonitorRate();
+            engine.Still.Enabled = true;
             ApplyFrameCap();
             renderer = new RaylibRenderer(engine.Screen.Width, engine.Screen.Height, log) { Preload = preload };
             engine.Renderer = renderer;
@@ -213,13 +219,34 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The game's vertical-sync count divides the frame rate: 2 draws one frame per two refreshes.</summary>
+    private void ReadMonitorRate()
+    {
+        int reported = GetMonitorRefreshRate(GetCurrentMonitor());
+        monitorRate = options.TargetFps ?? FrameCap.MonitorRate(reported);
+        engine.Log.Info($"frame rate: up to {monitorRate} a second (the monitor reports {reported} Hz), {FrameCap.For(monitorRate, 1, still: true)} while nothing on screen changes");
+    }
+
+    /// <summary>
+    /// Holds the loop to the monitor's rate divided by the game's vertical-sync count (2 draws one frame per
+    /// two refreshes), and to fewer frames while the engine finds the screen still. Traces each new cap.
+    /// </summary>
     private void ApplyFrameCap()
     {
-        int count = engine.Screen.VSyncCount;
-        if (count == appliedVSyncCount) return;
-        appliedVSyncCount = count;
-        SetTargetFPS(count <= 1 ? options.TargetFps : options.TargetFps / count);
+        bool still = engine.Still.IsStill;
+        int fps = FrameCap.For(monitorRate, engine.Screen.VSyncCount, still);
+        if (fps != appliedFps)
+        {
+            appliedFps = fps;
+            SetTargetFPS(fps);
+        }
+        // The trace starts with "ready": the cap of the frames before it is written just after.
+        if (fps == tracedFps || !engine.FirstFrameShown || !engine.Trace.Enabled) return;
+        tracedFps = fps;
+        engine.Trace.Write("frame_rate", w =>
+        {
+            w.WriteNumber("fps", fps);
+            w.WriteBoolean("still", still);
+        });
     }
 
     /// <summary>

@@ -22,8 +22,8 @@ public sealed record WindowHostOptions
     /// <summary>Real seconds after which the game pauses and quits normally; null to run until closed.</summary>
     public double? QuitAfterSeconds { get; init; }
 
-    /// <summary>Frames per second the loop is held to.</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>Frames per second the loop is held to while anything moves; null for the monitor's refresh rate.</summary>
+    public int? TargetFps { get; init; }
 
     /// <summary>Full paths of PNG files the first frame draws, decoded beside the window while it opens.</summary>
     public IReadOnlyList<string> Preload { get; init; } = [];

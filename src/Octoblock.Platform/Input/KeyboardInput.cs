@@ -55,6 +55,18 @@ public sealed class KeyboardInput
     /// <summary>Set by the host when the mouse's back button went down this frame.</summary>
     public bool BackButtonPressed { get; private set; }
 
+    /// <summary>True while any key is held or went down this frame, the back button included.</summary>
+    public bool AnyActive
+    {
+        get
+        {
+            if (BackButtonPressed) return true;
+            for (int i = 0; i < down.Length; i++)
+                if (down[i] || pressed[i]) return true;
+            return false;
+        }
+    }
+
     /// <summary>Starts a new frame: clears the pressed edges.</summary>
     public void BeginFrame(bool backButtonPressed = false)
     {

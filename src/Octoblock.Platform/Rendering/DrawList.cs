@@ -65,8 +65,16 @@ public sealed class DrawList
     /// <summary>Background colour the frame starts with.</summary>
     public Color4 ClearColor { get; set; } = Color4.Black;
 
+    /// <summary>True when the engine's still watch found these commands equal to the last frame's: a renderer
+    /// whose picture still holds that frame may keep it instead of drawing it again.</summary>
+    public bool SameAsLastFrame { get; internal set; }
+
     /// <summary>Empties the list, keeping its storage.</summary>
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        SameAsLastFrame = false;
+    }
 
     /// <summary>Appends a command.</summary>
     public void Add(in DrawCommand command)

@@ -43,6 +43,10 @@ public sealed record GameOptions
     /// <summary>Address (http, https or file) of the more-games list, to which the list's id is appended; null keeps the built-in one.</summary>
     public string? MoreGamesUrl { get; init; }
 
+    /// <summary>The battery saver to store for this and later runs: true on (half the frame rate once the
+    /// services start), false off; null leaves the stored choice as it is.</summary>
+    public bool? BatterySaver { get; init; }
+
     /// <summary>The end of a game to store for this and later runs: true the full game-over screen, false the
     /// end popup; null leaves the stored choice as it is.</summary>
     public bool? FullEndScreen { get; init; }

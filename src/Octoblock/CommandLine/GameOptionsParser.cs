@@ -54,6 +54,7 @@ public static class GameOptionsParser
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
             DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.PlaneView.LiftFrom(lift) : null,
+            BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
         });
     }
 
@@ -127,6 +128,14 @@ public static class GameOptionsParser
         var text = token.Tokens.Single().Value;
         if (text is "mouse" or "finger") return text;
         token.AddError($"--drag-lift must be mouse or finger, not '{text}'.");
+        return null;
+    }
+
+    private static string? ParseOnOff(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (text is "on" or "off") return text;
+        token.AddError($"--battery-saver must be on or off, not '{text}'.");
         return null;
     }
 
@@ -211,6 +220,13 @@ public static class GameOptionsParser
             CustomParser = ParseDragLift,
         };
 
+        public readonly Option<string?> BatterySaver = new("--battery-saver")
+        {
+            Description = "Draw half as many frames to save power, kept for later runs: on, or off (the default: the monitor's full rate while anything moves)",
+            HelpName = "on|off",
+            CustomParser = ParseOnOff,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -220,7 +236,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

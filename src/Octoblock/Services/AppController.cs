@@ -6,15 +6,19 @@ namespace Octoblock.Services;
 /// <summary>Sets how the display behaves for the whole run and moves on from the service scene to the game.</summary>
 public sealed class AppController : DontDestroyMonoSingleon<AppController>
 {
-    /// <summary>Display refreshes per drawn frame.</summary>
+    /// <summary>Display refreshes per drawn frame while the battery saver is on.</summary>
     public const int VSyncCount = 2;
+
+    /// <summary>Stored preference: 1 draws one frame per <see cref="VSyncCount"/> refreshes to save power, 0 (or
+    /// missing, the default) draws every refresh while anything moves.</summary>
+    public const string BatterySaverKey = "battery_saver";
 
     /// <inheritdoc/>
     protected override void OnAwake()
     {
         base.OnAwake();
         Engine.Screen.SleepTimeout = Screen.NeverSleep;
-        Engine.Screen.VSyncCount = VSyncCount;
+        Engine.Screen.VSyncCount = Engine.Prefs.GetInt(BatterySaverKey) == 1 ? VSyncCount : 1;
         Engine.Scenes.Load(MainSceneBuilder.Name);
     }
 }

@@ -33,6 +33,8 @@ public class GameOptionsTests
         { "end popup", ["--end-screen=popup"], new GameOptions { FullEndScreen = false } },
         { "finger lift", ["--drag-lift", "finger"], new GameOptions { DragLift = Octoblock.Game.PlaneView.Lift.Finger } },
         { "mouse lift", ["--drag-lift=mouse"], new GameOptions { DragLift = Octoblock.Game.PlaneView.Lift.Mouse } },
+        { "battery saver on", ["--battery-saver", "on"], new GameOptions { BatterySaver = true } },
+        { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
     };
 
     [Theory]
@@ -76,6 +78,8 @@ public class GameOptionsTests
     [InlineData("screen", "--end-screen", "screen")]
     [InlineData("touch", "--drag-lift", "touch")]
     [InlineData("--drag-lift", "--drag-lift")]
+    [InlineData("yes", "--battery-saver", "yes")]
+    [InlineData("--battery-saver", "--battery-saver")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -93,7 +97,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));

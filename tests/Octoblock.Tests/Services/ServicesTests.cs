@@ -30,6 +30,18 @@ public sealed class ServicesTests : IDisposable
         Assert.True(host.RunUntil(() => Engine.Scenes.ActiveName == MainSceneBuilder.Name, 1));
     }
 
+    [Theory]
+    // The stored battery saver (missing, off, on) and the refreshes per drawn frame once the services start.
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    public void The_battery_saver_draws_one_frame_per_two_refreshes_and_without_it_every_refresh(int? saver, int vSyncCount)
+    {
+        if (saver is int stored) Engine.Prefs.SetInt(AppController.BatterySaverKey, stored);
+        StartAtServices();
+        Assert.Equal(vSyncCount, Engine.Screen.VSyncCount);
+    }
+
     [Fact]
     public void The_services_outlive_every_load_of_the_game_and_a_second_service_scene_leaves_one_of_each_the_first()
     {
@@ -37,7 +49,6 @@ public sealed class ServicesTests : IDisposable
         var app = AppController.Instance!;
         var firebase = FirebaseManager.Instance!;
         Assert.True(host.RunUntil(() => firebase.dependencyStatus == DependencyStatus.Available, 5));
-        Assert.Equal(2, Engine.Screen.VSyncCount);
         Assert.Equal(Screen.NeverSleep, Engine.Screen.SleepTimeout);
 
         for (int i = 0; i < 2; i++)
