@@ -52,6 +52,9 @@ public sealed partial class FrameRateWindowTests
             game.MouseMove(from.X, from.Y);
             Thread.Sleep(150);
             game.MouseDown();
+            // A hand rests a moment on the piece before it drags: xdotool's first move would otherwise
+            // jump the pointer onto the board before the frame that reads the press.
+            Thread.Sleep(100);
             for (int i = 0; i < 40; i++)
             {
                 var p = board.Centre + new Vector2(80 * MathF.Cos(i * 0.3f), 80 * MathF.Sin(i * 0.3f));

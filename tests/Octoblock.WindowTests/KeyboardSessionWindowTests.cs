@@ -71,6 +71,10 @@ public sealed class KeyboardSessionWindowTests : IDisposable
             game.WaitForEvent("deal", Patience, count: deals + 1);
 
             var panel = OpenExitPanel(game, 1);
+            // The panel takes the focus for its Yes in the frame after it opens.
+            int opened = panel.GetProperty("frame").GetInt32();
+            game.WaitUntil(() => game.Trace.Of("focus").Any(f => f.GetProperty("frame").GetInt32() >= opened
+                && f.GetProperty("button").GetString() == "Yes Button"), Patience, "the exit panel's Yes focused");
             int focusEvents = game.Trace.Of("focus").Count;
             Tap("Tab");
             game.WaitForEvent("focus", Patience, count: focusEvents + 1);
