@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Octoblock.WindowTests;
 
@@ -28,7 +29,9 @@ public sealed class OwnXServer : IDisposable
     {
         for (int number = 200; number < 300; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            if (Taken(number)) continue;
+            // What a gone server left must go first, or its socket would pass for the new server's.
+            ClearStale(number);
             var process = ExternalTool.Begin("Xvfb", [$":{number}", "-screen", "0", $"{screen}x24", "-nolisten", "tcp", "-noreset"]);
             var watch = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
@@ -36,6 +39,45 @@ public sealed class OwnXServer : IDisposable
             process.Dispose(); // taken meanwhile: try the next number
         }
         throw new InvalidOperationException("no free X display number for an Xvfb of the test's own");
+    }
+
+    private static void ClearStale(int number)
+    {
+        foreach (var path in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    // A lock left by a server that is gone (killed, or its machine's session ended) does not hold the
+    // number: the X server replaces such a lock and its socket itself.
+    private static bool Taken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid)) return true;
+            return Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>
