@@ -56,16 +56,7 @@ public sealed class KeyboardInput
     public bool BackButtonPressed { get; private set; }
 
     /// <summary>True while any key is held or went down this frame, the back button included.</summary>
-    public bool AnyActive
-    {
-        get
-        {
-            if (BackButtonPressed) return true;
-            for (int i = 0; i < down.Length; i++)
-                if (down[i] || pressed[i]) return true;
-            return false;
-        }
-    }
+    public bool AnyActive => BackButtonPressed || AnyPressed || Array.IndexOf(down, true) >= 0;
 
     /// <summary>Starts a new frame: clears the pressed edges.</summary>
     public void BeginFrame(bool backButtonPressed = false)

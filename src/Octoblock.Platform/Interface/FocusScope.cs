@@ -17,5 +17,12 @@ public sealed class FocusScope : Component
     internal Button? Focused { get; set; }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Focused = null;
+    protected override void OnEnable()
+    {
+        Focused = null;
+        Engine.Interface.AddScope(this);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => Engine.Interface.RemoveScope(this);
 }

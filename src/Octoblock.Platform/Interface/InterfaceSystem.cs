@@ -14,6 +14,8 @@ public sealed class InterfaceSystem
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<TouchArea> touchAreas = new();
+    // Enabled focus scopes: with none, no frame needs to walk the canvases for one.
+    private readonly List<FocusScope> scopes = new();
     private readonly List<Entry> entries = new();
     private Button? pressedButton;
     private Font? defaultFont;
@@ -65,6 +67,10 @@ public sealed class InterfaceSystem
 
     internal void RemoveTouchArea(TouchArea area) => touchAreas.Remove(area);
 
+    internal void AddScope(FocusScope scope) => scopes.Add(scope);
+
+    internal void RemoveScope(FocusScope scope) => scopes.Remove(scope);
+
     /// <summary>Handles this frame's press and release, overlays first; runs after the fixed steps and before Update.</summary>
     internal void HandlePointer()
     {
@@ -115,6 +121,7 @@ public sealed class InterfaceSystem
     /// <summary>The open focus scope drawn last (so on top), or null: canvases by sort order, each depth first.</summary>
     internal FocusScope? TopmostScope()
     {
+        if (scopes.Count == 0) return null;
         SortCanvases();
         FocusScope? top = null;
         for (int i = 0; i < canvases.Count; i++)

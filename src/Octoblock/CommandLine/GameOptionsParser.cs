@@ -115,29 +115,14 @@ public static class GameOptionsParser
         return null;
     };
 
-    private static string? ParseEndScreen(ArgumentResult token)
+    // A flag that takes one of two words.
+    private static Func<ArgumentResult, string?> ParseEither(string flag, string first, string second) => token =>
     {
         var text = token.Tokens.Single().Value;
-        if (text is "popup" or "full") return text;
-        token.AddError($"--end-screen must be popup or full, not '{text}'.");
+        if (text == first || text == second) return text;
+        token.AddError($"{flag} must be {first} or {second}, not '{text}'.");
         return null;
-    }
-
-    private static string? ParseDragLift(ArgumentResult token)
-    {
-        var text = token.Tokens.Single().Value;
-        if (text is "mouse" or "finger") return text;
-        token.AddError($"--drag-lift must be mouse or finger, not '{text}'.");
-        return null;
-    }
-
-    private static string? ParseOnOff(ArgumentResult token)
-    {
-        var text = token.Tokens.Single().Value;
-        if (text is "on" or "off") return text;
-        token.AddError($"--battery-saver must be on or off, not '{text}'.");
-        return null;
-    }
+    };
 
     // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
     private sealed class Flags
@@ -210,21 +195,21 @@ public static class GameOptionsParser
         {
             Description = "How a game ends, kept for later runs: popup (the end popup, the default) or full (the full game-over screen)",
             HelpName = "popup|full",
-            CustomParser = ParseEndScreen,
+            CustomParser = ParseEither("--end-screen", "popup", "full"),
         };
 
         public readonly Option<string?> DragLift = new("--drag-lift")
         {
             Description = "Where a piece held by the mouse hangs, kept for later runs: mouse (where it was grabbed, the default) or finger (above the pointer)",
             HelpName = "mouse|finger",
-            CustomParser = ParseDragLift,
+            CustomParser = ParseEither("--drag-lift", "mouse", "finger"),
         };
 
         public readonly Option<string?> BatterySaver = new("--battery-saver")
         {
             Description = "Draw half as many frames to save power, kept for later runs: on, or off (the default: the monitor's full rate while anything moves)",
             HelpName = "on|off",
-            CustomParser = ParseOnOff,
+            CustomParser = ParseEither("--battery-saver", "on", "off"),
         };
 
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
