@@ -26,6 +26,9 @@ public sealed class CacheManager : DontDestroyMonoSingleon<CacheManager>
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>How far ahead of the clock an entry's stamp may be and the entry still count as fresh.</summary>
+    public const long MaxFutureSeconds = 86400;
+
     private readonly Dictionary<string, CacheObject> dict = new(StringComparer.Ordinal);
 
     /// <inheritdoc/>
@@ -52,11 +55,20 @@ public sealed class CacheManager : DontDestroyMonoSingleon<CacheManager>
         ArgumentNullException.ThrowIfNull(key);
         if (!dict.TryGetValue(key, out var entry)) return null;
         if (entry.expiredSeconds < 1) return entry.value;
-        // A clock set back makes this negative: the entry counts as fresh.
-        long elapsed = GetCurrentTimestamp() - entry.timestamp;
-        if (elapsed <= entry.expiredSeconds) return entry.value;
+        // A clock set back a little leaves the entry fresh; one stamped more than a day ahead (a clock far
+        // ahead when it was set, or an edited stamp) would stay fresh for years, so it has expired. Compared
+        // without subtracting the stamp, which may be anything a file holds.
+        long now = GetCurrentTimestamp();
+        if (entry.timestamp >= now - entry.expiredSeconds && entry.timestamp <= now + MaxFutureSeconds) return entry.value;
         dict.Remove(key);
         return null;
+    }
+
+    /// <summary>Forgets the entry for <paramref name="key"/>, if there is one; written to the file at the next pause.</summary>
+    public void Remove(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        dict.Remove(key);
     }
 
     /// <inheritdoc/>
@@ -106,7 +118,10 @@ public sealed class CacheManager : DontDestroyMonoSingleon<CacheManager>
         problem = null;
         try
         {
-            return JsonSerializer.Deserialize<CacheHolder>(bytes, JsonOptions)?.list;
+            // Editors that save UTF-8 with a byte-order mark leave the file otherwise as it was.
+            var text = bytes.AsSpan();
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            return JsonSerializer.Deserialize<CacheHolder>(text, JsonOptions)?.list;
         }
         catch (JsonException ex)
         {

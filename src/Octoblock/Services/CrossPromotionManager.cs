@@ -117,8 +117,22 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
         var cached = CacheManager.Instance?.Get(configUrl);
         if (!string.IsNullOrEmpty(cached))
         {
-            if (IsDownloadPath(cached)) InitConfigJson(FileUtils.ReadAllText(cached));
-            return;
+            string? problem = null;
+            string json = "";
+            if (!IsDownloadPath(cached)) problem = "it is not a file of the data directory";
+            else
+            {
+                json = FileUtils.ReadAllText(cached);
+                if (ParseConfig(json, out problem) == null) problem ??= "it is empty or missing";
+            }
+            if (problem == null)
+            {
+                InitConfigJson(json);
+                return;
+            }
+            // Kept, a copy that does not load would leave the feature empty until it expires.
+            Engine.Log.Warning($"the kept configuration {Log.Quote(cached)} does not load ({problem}); fetching it again");
+            CacheManager.Instance?.Remove(configUrl);
         }
 
         HttpGetText(configUrl, json =>
@@ -137,12 +151,13 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
 
     private void InitConfigJson(string json)
     {
-        var config = ParseConfig(json, out var problem);
+        var config = ParseConfig(json, out var problem, out var leftOut);
         if (config?.games == null)
         {
             if (problem != null) Engine.Log.Warning("Load config error: " + problem);
             return;
         }
+        if (leftOut != null) Engine.Log.Warning("cross promotion: " + leftOut);
         var own = AppValues.ApplicationId;
         var kept = new List<CrossPromotionGame>();
         foreach (var game in config.games)
@@ -157,20 +172,114 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
     }
 
     /// <summary>The configuration in <paramref name="json"/>, or null and why (a text that is empty says nothing); never throws.</summary>
-    internal static CrossPromotionConfig? ParseConfig(string json, out string? problem)
+    internal static CrossPromotionConfig? ParseConfig(string json, out string? problem) => ParseConfig(json, out problem, out _);
+
+    /// <summary>
+    /// The configuration in <paramref name="json"/>, or null and why (a text that is empty says nothing); never
+    /// throws. Members are matched by name, the last of repeated ones winning; a game with a member that is
+    /// neither a text nor null, or that is no object, is left out and <paramref name="leftOut"/> says which,
+    /// so one odd entry costs that game alone.
+    /// </summary>
+    internal static CrossPromotionConfig? ParseConfig(string json, out string? problem, out string? leftOut)
     {
         problem = null;
+        leftOut = null;
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            var config = JsonSerializer.Deserialize<CrossPromotionConfig>(json, CacheManager.JsonOptions);
-            if (config == null) problem = "the configuration is null";
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Null)
+            {
+                problem = "the configuration is null";
+                return null;
+            }
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a configuration: not a JSON object";
+                return null;
+            }
+            JsonElement? list = null;
+            foreach (var member in root.EnumerateObject())
+                if (member.NameEquals(nameof(CrossPromotionConfig.games))) list = member.Value;
+            var config = new CrossPromotionConfig();
+            if (list is not { } array) return config;
+            if (array.ValueKind == JsonValueKind.Null)
+            {
+                config.games = null;
+                return config;
+            }
+            if (array.ValueKind != JsonValueKind.Array)
+            {
+                problem = "not a configuration: \"games\" is not an array";
+                return null;
+            }
+            int index = 0, dropped = 0;
+            string? first = null;
+            foreach (var element in array.EnumerateArray())
+            {
+                var game = ReadGame(element, out var why);
+                if (why == null) config.games!.Add(game);
+                else
+                {
+                    dropped++;
+                    first ??= $"game {index}: {why}";
+                }
+                index++;
+            }
+            if (dropped > 0) leftOut = $"{dropped} of {index} games left out of the configuration ({first})";
             return config;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (JsonException ex)
         {
             problem = "not a configuration: " + ex.Message;
             return null;
+        }
+    }
+
+    // One game of the configuration, or why it cannot be one; null stands for a null entry.
+    private static CrossPromotionGame? ReadGame(JsonElement element, out string? why)
+    {
+        why = null;
+        if (element.ValueKind == JsonValueKind.Null) return null;
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            why = $"a {element.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            return null;
+        }
+        var game = new CrossPromotionGame();
+        foreach (var member in element.EnumerateObject())
+        {
+            ref string? field = ref game.name;
+            if (member.NameEquals(nameof(game.name))) field = ref game.name;
+            else if (member.NameEquals(nameof(game.icon))) field = ref game.icon;
+            else if (member.NameEquals(nameof(game.bundleId))) field = ref game.bundleId;
+            else if (member.NameEquals(nameof(game.storeId))) field = ref game.storeId;
+            else continue;
+            if (!TryText(member.Value, out var text))
+            {
+                why = $"{Log.Quote(member.Name)} is a {member.Value.ValueKind.ToString().ToLowerInvariant()}, not a text";
+                return null;
+            }
+            field = text;
+        }
+        return game;
+    }
+
+    // A string member's text, or null for a null; false for other kinds and for escapes that make no text.
+    private static bool TryText(JsonElement value, out string? text)
+    {
+        text = null;
+        if (value.ValueKind == JsonValueKind.Null) return true;
+        if (value.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            text = value.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -180,14 +289,17 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
     }
 
     /// <summary>
-    /// Where the icon of <paramref name="url"/> is kept: the part after its last "/" in the data directory;
-    /// null (logged once) when that part cannot be a file name of its own there.
+    /// Where the icon of <paramref name="url"/> is kept: the part of its path after the last "/" (a query or a
+    /// fragment is no part of it) in the data directory; null (logged once) when that part cannot be a file
+    /// name of its own there.
     /// </summary>
     internal string? IconPath(string url)
     {
-        var name = url[(url.LastIndexOf('/') + 1)..];
-        var path = DataFile.IsPlainName(name) ? FileUtils.GetWriteablePath(name) : null;
-        if (path != null && !IsGameFile(name) && !DataDirectory.IsOwnStore(Engine.DataDirectory, path)) return path;
+        int end = url.IndexOfAny(['?', '#']);
+        var path = end < 0 ? url : url[..end];
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var file = DataFile.IsPlainName(name) ? FileUtils.GetWriteablePath(name) : null;
+        if (file != null && !IsGameFile(name) && !DataDirectory.IsOwnStore(Engine.DataDirectory, file)) return file;
         if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} refused: {Log.Quote(name)} cannot be a file name of its own in the data directory");
         return null;
     }

@@ -44,6 +44,9 @@ public sealed class CacheManagerTests : IDisposable
     [InlineData(1, 1.0, true)]
     [InlineData(1, 2.0, false)]
     [InlineData(60, -3600, true)] // a clock set back counts as fresh
+    [InlineData(60, -86400, true)] // up to a day
+    [InlineData(60, -86401, false)] // a stamp more than a day ahead has expired
+    [InlineData(604800, -30 * 86400.0, false)]
     [InlineData(0, 10 * 365 * 86400.0, true)]
     [InlineData(-5, 10 * 365 * 86400.0, true)]
     public void An_entry_lives_its_lifetime_in_whole_seconds_and_a_late_read_drops_it_from_the_next_file(int lifetime, double after, bool fresh)
@@ -98,6 +101,35 @@ public sealed class CacheManagerTests : IDisposable
         Assert.Equal("other", Cache.Get("b"));
         Assert.Single(run.Engine.Log.Lines, l => l.Contains("ERROR Dupplicated key: a", StringComparison.Ordinal));
         Assert.Equal(1, run.Engine.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue, 60, false)]
+    [InlineData(long.MinValue, 60, false)]
+    [InlineData(long.MaxValue, int.MaxValue, false)]
+    [InlineData(long.MinValue, int.MaxValue, false)]
+    [InlineData(long.MinValue, 0, true)] // never expires, whatever its stamp
+    public void A_stamp_edited_to_an_extreme_is_not_fresh_unless_the_entry_never_expires(long timestamp, int lifetime, bool fresh)
+    {
+        run.Dispose();
+        File.WriteAllText(FilePath, $"{{\"list\":[{{\"key\":\"k\",\"value\":\"v\",\"timestamp\":{timestamp},\"expiredSeconds\":{lifetime}}}]}}");
+        run = Start();
+
+        Assert.Equal(fresh ? "v" : null, Cache.Get("k"));
+        LogCheck.NothingWentWrong(run.Engine.Log);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        run.Dispose();
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(
+            $"{{\"list\":[{{\"key\":\"k\",\"value\":\"ünï\",\"timestamp\":{Now},\"expiredSeconds\":60}}]}}")]);
+        run = Start();
+
+        Assert.Equal("ünï", Cache.Get("k"));
+        Assert.False(File.Exists(FilePath + ".damaged"));
+        LogCheck.NothingWentWrong(run.Engine.Log);
     }
 
     [Theory]

@@ -121,7 +121,9 @@ public sealed class CrossPromotionTests : IDisposable
     [InlineData("https://evil.test/")]
     [InlineData("https://evil.test/a\\\\..\\\\..\\\\escape.png")]
     [InlineData("https://evil.test/a:b.png")]
-    [InlineData("https://evil.test/icon.png?v=2")]
+    [InlineData("https://evil.test/?name=icon.png")]
+    [InlineData("https://evil.test/..?v=2")]
+    [InlineData("https://evil.test/#../escape.png")]
     [InlineData("https://evil.test/prefs.json")]
     [InlineData("https://evil.test/cache_holder.json")]
     [InlineData("https://evil.test/cross_promotion_config.json.tmp")]
@@ -144,6 +146,69 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Equal(["data", "data/cross_promotion_config.json"], folder.Everything().Where(e => e != "data/prefs.json"));
         Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal));
         Assert.Contains("refused", run.Engine.Log.Lines.Single(l => l.Contains(" WARNING ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_icon_address_with_a_query_or_a_fragment_is_kept_under_the_name_its_path_ends_in()
+    {
+        const string stars = "https://promo.test/icons/stars.png?v=2", moon = "https://promo.test/icons/moon.png#big";
+        web.Serve(PromoRun.ConfigUrl, PromoRun.Config(("Stars", stars, "com.test.stars", "s"), ("Moon", moon, "com.test.moon", "m")));
+        web.Serve(stars, png.Bytes);
+        web.Serve(moon, png.Bytes);
+        run.Settle();
+
+        Assert.Equal(png.Bytes, File.ReadAllBytes(run.PathOf("stars.png")));
+        Assert.Equal(png.Bytes, File.ReadAllBytes(run.PathOf("moon.png")));
+        Assert.Equal(run.PathOf("stars.png"), run.Cache.Get(stars));
+        Assert.Equal(run.PathOf("moon.png"), run.Cache.Get(moon));
+        Assert.Equal([stars, moon], Manager.spriteDict.Keys.Order(StringComparer.Ordinal).Reverse());
+        LogCheck.NothingWentWrong(run.Engine.Log);
+    }
+
+    [Fact]
+    public void A_game_with_a_member_of_another_type_is_left_out_with_one_line_and_the_rest_stay()
+    {
+        web.Serve(PromoRun.ConfigUrl, "{\"games\":[" +
+            "{\"name\":\"Alpha\",\"icon\":\"https://promo.test/icons/alpha.png\",\"bundleId\":\"com.test.alpha\",\"storeId\":\"a\"}," +
+            "{\"name\":\"Gamma\",\"icon\":\"https://promo.test/icons/gamma.png\",\"bundleId\":\"com.test.gamma\",\"storeId\":12}," +
+            "7,[\"x\"]," +
+            "{\"name\":\"Delta\",\"icon\":{\"url\":\"https://promo.test/icons/delta.png\"}}," +
+            "{\"name\":\"Beta\",\"icon\":\"https://promo.test/icons/beta.png\",\"bundleId\":null,\"storeId\":\"b\",\"rank\":3}]}");
+        run.Settle();
+
+        Assert.Equal(["Alpha", "Beta"], Manager.games.Select(g => g.name));
+        Assert.Equal([("com.test.alpha", "a"), (null, "b")], Manager.games.Select(g => (g.bundleId, g.storeId)));
+        Assert.Equal(2, Manager.spriteDict.Count);
+        var line = Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains("4 of 6 games left out", line, StringComparison.Ordinal);
+        Assert.Contains("game 1: \"storeId\" is a number", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(run.PathOf("cross_promotion_config.json"))); // the rest is worth keeping for the day
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("missing")]
+    public void A_kept_configuration_that_does_not_load_is_dropped_and_fetched_again_once(string damage)
+    {
+        run.Settle();
+        var configPath = run.PathOf("cross_promotion_config.json");
+        var good = File.ReadAllText(configPath);
+        if (damage == "missing") File.Delete(configPath);
+        else File.WriteAllText(configPath, damage == "empty" ? "" : "{\"games\":[{\"name\":");
+
+        Restart(3600);
+        Assert.Equal(1, web.CountOf(PromoRun.ConfigUrl));
+        Assert.Equal(["Alpha", "Beta"], Manager.games.Select(g => g.name));
+        Assert.Equal(good, File.ReadAllText(configPath));
+        var line = Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal) && !l.Contains("reading it as empty", StringComparison.Ordinal));
+        Assert.Contains("does not load", line, StringComparison.Ordinal);
+        Assert.Contains("fetching it again", line, StringComparison.Ordinal);
+
+        Restart(3600); // the new copy is kept and loads: no request, not a word
+        Assert.Equal(0, web.CountOf(PromoRun.ConfigUrl));
+        Assert.Equal(["Alpha", "Beta"], Manager.games.Select(g => g.name));
+        LogCheck.NothingWentWrong(run.Engine.Log);
     }
 
     [Theory]

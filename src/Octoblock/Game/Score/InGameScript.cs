@@ -119,7 +119,8 @@ public sealed class InGameScript : Component
     {
         if (value <= 0) return;
         int from = scoreInt;
-        scoreInt = from + value;
+        // A score at the top stays there rather than wrapping round to the most negative number.
+        scoreInt = SaturatingAdd(from, value);
         if (scoreRuning)
         {
             scoreUp.Stop();
@@ -152,7 +153,7 @@ public sealed class InGameScript : Component
         while (from < scoreInt)
         {
             yield return Wait.Seconds(CountUpStep);
-            from = Math.Min(scoreInt, from + unit);
+            from = Math.Min(scoreInt, SaturatingAdd(from, unit));
             scoreTxt.Content = from.ToString();
             if (from > bestInt)
             {
@@ -177,6 +178,9 @@ public sealed class InGameScript : Component
         }
         scoreRuning = false;
     }
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/> for a non-negative <paramref name="b"/>, stopping at <see cref="int.MaxValue"/>.</summary>
+    internal static int SaturatingAdd(int a, int b) => a > int.MaxValue - b ? int.MaxValue : a + b;
 
     private void OnSoundToggle(bool isOn)
     {

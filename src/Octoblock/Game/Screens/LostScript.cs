@@ -261,7 +261,7 @@ public sealed class LostScript : Component
         while (current < score)
         {
             yield return Wait.Seconds(CountStep);
-            current = Math.Min(score, current + unit);
+            current = Math.Min(score, InGameScript.SaturatingAdd(current, unit));
             SetScore(current);
             SetBestScoreCounting(current);
         }

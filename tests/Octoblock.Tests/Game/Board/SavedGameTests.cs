@@ -162,6 +162,29 @@ public sealed class SavedGameTests
         Assert.Equal(text, new string(f.Grid.WriteContinueText(f.Tray.listView)));
     }
 
+    [Fact]
+    public void A_restored_score_at_the_largest_integer_stays_there_through_placements_with_the_best_and_high_score()
+    {
+        using var f = new PiecesFixture();
+        Settings.SetBest(int.MaxValue);
+        f.Engine.Prefs.SetInt("high_score", int.MaxValue);
+        f.Score.Reset();
+        Preset(f, 1, Board() + "+2147483647+O0-0-1+O0-0-2+");
+        f.Grid.LoadDataSave();
+        Assert.Equal(int.MaxValue, f.Score.scoreInt);
+
+        f.Drop(0, 3, 3);
+        f.Drop(1, 5, 5);
+        f.Frames(200); // both count-ups end
+
+        Assert.Equal(int.MaxValue, f.Score.scoreInt);
+        Assert.Equal("2147483647", f.Score.scoreTxt.Content);
+        Assert.Equal("2147483647", f.Score.bestTxt.Content);
+        Assert.Equal(int.MaxValue, Settings.GetBest);
+        Assert.Equal(int.MaxValue, UserData.GetHighScore());
+        Assert.Contains("+2147483647+", Settings.GetContinueData, StringComparison.Ordinal);
+    }
+
     private static void SetColour(NextViewer slot, int colour)
     {
         var data = MainObjControl.Instant!.colorControl.GetSpriteData(colour);

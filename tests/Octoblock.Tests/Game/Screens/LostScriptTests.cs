@@ -124,6 +124,22 @@ public sealed class LostScriptTests
     }
 
     [Fact]
+    public void A_score_at_the_largest_integer_counts_up_to_it_and_the_count_ends()
+    {
+        using var f = new PopupSceneFixture();
+        var lost = Lost;
+        f.Score.scoreInt = int.MaxValue;
+        lost.GameOver(false);
+        var labels = LabelsOverTime(f, lost, 70 + (5 * 40));
+
+        var values = labels.Select(l => long.Parse(l.Label, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(31, values.Count); // 30 steps of a thirtieth, then the rest
+        Assert.All(values.Zip(values.Skip(1)), p => Assert.True(p.First < p.Second, $"{p.First} then {p.Second}"));
+        Assert.Equal(int.MaxValue, values[^1]);
+        Assert.False(MainAudio.Main!.audioDict[TypeAudio.SoundScore].IsPlaying);
+    }
+
+    [Fact]
     public void A_score_of_0_shows_0_and_stops_the_ticking_in_the_step_it_started()
     {
         using var f = new PopupSceneFixture();
