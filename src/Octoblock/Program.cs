@@ -55,6 +55,7 @@ public static class Program
         IAudioBackend audio = lateAudio is null ? new NullAudioBackend() : lateAudio;
         Engine? engine = null;
         int code;
+        bool told = false;
         try
         {
             engine = new Engine(new EngineOptions
@@ -111,6 +112,7 @@ public static class Program
             string cause = ex is TraceFileException ? ex.Message : $"cannot start: {OneLine(ex.Message)}";
             log.ErrorQuietly(cause, ex);
             Console.Error.WriteLine($"octoblock: {cause}");
+            told = true;
             code = 1;
         }
         catch (Exception ex) when (options.Headless)
@@ -126,7 +128,9 @@ public static class Program
             audio.Shutdown();
             engine?.Dispose();
         }
-        log.Info($"Octoblock stopped with exit code {code}");
+        // The player who was told why in one line hears nothing more; the log still says how it ended.
+        if (told) log.InfoQuietly($"Octoblock stopped with exit code {code}");
+        else log.Info($"Octoblock stopped with exit code {code}");
         return code;
     }
 

@@ -90,6 +90,9 @@ public sealed class Log : IDisposable
     /// <summary>Logs an informational line.</summary>
     public void Info(string message) => Write("INFO", message, null);
 
+    /// <summary>Logs an informational line to the file only, after the player was told in a line of the caller's own.</summary>
+    public void InfoQuietly(string message) => Write("INFO", message, null, echo: false);
+
     /// <summary>Logs a warning line.</summary>
     public void Warning(string message) => Write("WARNING", message, null);
 

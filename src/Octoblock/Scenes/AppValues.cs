@@ -24,6 +24,26 @@ public static class AppValues
     /// </summary>
     public static string StoreLink(string id) => StoreAddress + "/store/apps/details?id=" + Uri.EscapeDataString(id);
 
+    /// <summary>
+    /// <paramref name="link"/> as a desktop can open it: a store's own "market://details?id=…" link becomes
+    /// the store's web page of that id, as the game's own links are; any other link is returned as it is.
+    /// </summary>
+    public static string DesktopLink(string link)
+    {
+        const string details = "market://details?";
+        if (!link.StartsWith(details, StringComparison.OrdinalIgnoreCase)) return link;
+        var query = link[details.Length..];
+        int fragment = query.IndexOf('#');
+        if (fragment >= 0) query = query[..fragment];
+        foreach (var pair in query.Split('&'))
+        {
+            if (!pair.StartsWith("id=", StringComparison.Ordinal)) continue;
+            var id = Uri.UnescapeDataString(pair[3..]);
+            return id.Length > 0 ? StoreLink(id) : link;
+        }
+        return link;
+    }
+
     /// <summary>The store link of the game's own page, for rating it.</summary>
     public static string RateLink => StoreLink(ApplicationId);
 

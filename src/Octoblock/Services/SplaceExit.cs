@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Octoblock.Game;
 using Octoblock.Platform;
+using Octoblock.Scenes;
 
 namespace Octoblock.Services;
 
@@ -182,7 +183,8 @@ public sealed class SplaceExit : Component
             {
                 button.RemoveAllListeners();
                 // Opened only through the link opener: allowed schemes, no shell.
-                button.OnClick += () => Engine.Links.Open(url);
+                var link = AppValues.DesktopLink(url);
+                button.OnClick += () => Engine.Links.Open(link);
             }
         });
     }

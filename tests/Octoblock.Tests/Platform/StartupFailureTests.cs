@@ -44,11 +44,16 @@ public sealed partial class StartupFailureTests : IDisposable
         Assert.True(code == 1, $"{name}: exit {code}\n{stderr}");
         Assert.Equal("", stdout);
         var line = AssertOneFailureLine(stderr);
+        // The player's last word: nothing follows it (a path found bad at the first frame comes after the
+        // start-up's own lines).
+        Assert.Equal(line, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         Assert.StartsWith($"octoblock: cannot write trace file {path}: ", line);
         var reason = string.Format(reasonFormat, scratch);
         if (reason.Length > 0) Assert.Equal($"octoblock: cannot write trace file {path}: {reason}", line);
         Assert.Contains("\"best\": 1234", File.ReadAllText(Path.Combine(Data, "prefs.json"))); // never truncated
-        Assert.Contains(line["octoblock: ".Length..], File.ReadAllText(Path.Combine(Data, "octoblock.log")));
+        var log = File.ReadAllText(Path.Combine(Data, "octoblock.log"));
+        Assert.Contains(line["octoblock: ".Length..], log);
+        Assert.Contains("INFO Octoblock stopped with exit code 1", log); // the log still says how it ended
     }
 
     [Fact]
@@ -72,6 +77,7 @@ public sealed partial class StartupFailureTests : IDisposable
         Assert.True(code == 1, $"exit {code}\n{stderr}");
         Assert.Equal("", stdout);
         Assert.Equal($"octoblock: cannot write trace file {path}: Permission denied", AssertOneFailureLine(stderr));
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(path));
     }
 

@@ -224,25 +224,29 @@ public sealed class MoreGamesTests : IDisposable
         LogCheck.NothingWentWrong(log, ["icon did not arrive"]);
     }
 
-    public static TheoryData<string, bool> Links => new()
+    public static TheoryData<string, string?> Links => new()
     {
-        // application_link, opened
-        { "javascript:alert(document.cookie)", false },
-        { "JavaScript:alert(1)", false },
-        { "file:///etc/passwd", false },
-        { "/etc/passwd", false },
-        { "data:text/html,<script>alert(1)</script>", false },
-        { "vbscript:msgbox", false },
-        { "intent://scan/#Intent;scheme=zxing;end", false },
-        { "https://example.com/a b", false },
-        { "--help", false },
-        { "", false },
-        { "https://example.com/ok", true },
+        // application_link, what is opened (null: refused)
+        { "javascript:alert(document.cookie)", null },
+        { "JavaScript:alert(1)", null },
+        { "file:///etc/passwd", null },
+        { "/etc/passwd", null },
+        { "data:text/html,<script>alert(1)</script>", null },
+        { "vbscript:msgbox", null },
+        { "intent://scan/#Intent;scheme=zxing;end", null },
+        { "https://example.com/a b", null },
+        { "--help", null },
+        { "", null },
+        { "https://example.com/ok", "https://example.com/ok" },
+        // The store's own links open its web page, as the game's own do.
+        { "market://details?id=com.test.alpha", "https://play.google.com/store/apps/details?id=com.test.alpha" },
+        { "MARKET://details?referrer=x&id=com.test.alpha#top", "https://play.google.com/store/apps/details?id=com.test.alpha" },
+        { "market://details?id=a%26b%3D1", "https://play.google.com/store/apps/details?id=a%26b%3D1" },
     };
 
     [Theory]
     [MemberData(nameof(Links))]
-    public void Links_from_the_list_open_only_for_the_allowed_schemes(string link, bool opened)
+    public void Links_from_the_list_open_only_for_the_allowed_schemes(string link, string? opened)
     {
         Open();
         ReceiveList(ListOf(1, link: _ => link));
@@ -250,8 +254,8 @@ public sealed class MoreGamesTests : IDisposable
         host.Step();
         Click(ButtonOf(Entry("Game 1")));
 
-        Assert.Equal(opened ? [link] : [], launched);
-        if (!opened) Assert.Single(log.Lines, l => l.Contains("link refused", StringComparison.Ordinal));
+        Assert.Equal(opened != null ? [opened] : [], launched);
+        if (opened == null) Assert.Single(log.Lines, l => l.Contains("link refused", StringComparison.Ordinal));
     }
 
     [Fact]
