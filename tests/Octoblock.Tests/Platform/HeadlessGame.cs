@@ -36,6 +36,31 @@ internal static class HeadlessGame
         return start;
     }
 
+    /// <summary>
+    /// Waits until the game's trace at <paramref name="trace"/> holds a whole line of <paramref name="eventName"/>,
+    /// failing when the game ends first or nothing comes within <paramref name="limit"/>: a wait on what the
+    /// game says, however slowly a loaded machine gets it there.
+    /// </summary>
+    public static void WaitForTrace(Process game, string trace, string eventName, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!HasEvent(trace, eventName))
+        {
+            Assert.True(watch.Elapsed < limit, $"the game traced no {eventName} within {limit}");
+            Assert.False(game.HasExited, $"the game ended before its first {eventName}");
+            Thread.Sleep(20);
+        }
+    }
+
+    // The trace is written a whole line at a time; a line still being written counts for nothing yet.
+    private static bool HasEvent(string trace, string eventName)
+    {
+        if (!File.Exists(trace)) return false;
+        using var reader = new StreamReader(new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        var wanted = $"\"event\":\"{eventName}\"";
+        return reader.ReadToEnd().Split('\n').SkipLast(1).Any(l => l.Contains(wanted, StringComparison.Ordinal));
+    }
+
     /// <summary>Runs to the end (killed after <paramref name="timeout"/>); the exit code and what it printed.</summary>
     public static (int Code, string Out, string Err) Run(ProcessStartInfo start, TimeSpan timeout)
     {

@@ -19,22 +19,17 @@ public sealed class HeadlessSignalTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(scratch, "data");
-        var start = HeadlessGame.Command(data, ["--autoplay", "--seed", "5", "--quit-after", "100000"]);
+        var trace = Path.Combine(scratch, "trace.jsonl");
+        var start = HeadlessGame.Command(data, ["--autoplay", "--seed", "5", "--quit-after", "100000", "--trace", trace]);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         var log = Path.Combine(data, "octoblock.log");
         try
         {
-            // The scene loads in the first frame; a moment later the game is well into its loop.
-            var watch = Stopwatch.StartNew();
-            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'MainScene' loading", StringComparison.Ordinal)))
-            {
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the game did not start");
-                Assert.False(game.HasExited, "the game ended early");
-                Thread.Sleep(20);
-            }
-            Thread.Sleep(300);
+            // Once the game says it placed a piece, there is a score and a best for the pause to keep,
+            // however slowly the machine got it there.
+            HeadlessGame.WaitForTrace(game, trace, "placement", TimeSpan.FromSeconds(60));
             Assert.Equal(0, kill(game.Id, signal));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end after the signal");
         }

@@ -19,7 +19,13 @@ public sealed class PreferencesKillTests : IDisposable
 
     public PreferencesKillTests(ITestOutputHelper output) => this.output = output;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    private readonly string traces = Directory.CreateTempSubdirectory("octoblock-kill-trace-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(data, recursive: true);
+        Directory.Delete(traces, recursive: true);
+    }
 
     [Fact]
     public void Killed_while_saving_the_store_always_parses_the_best_never_goes_down_and_the_saved_game_restores()
@@ -33,14 +39,18 @@ public sealed class PreferencesKillTests : IDisposable
 
         for (var run = 0; run < runs; run++)
         {
-            var start = HeadlessGame.Command(data, ["--autoplay", "--seed", run.ToString(CultureInfo.InvariantCulture), "--quit-after", "100000"]);
+            var trace = Path.Combine(traces, $"run-{run}.jsonl");
+            var start = HeadlessGame.Command(data, ["--autoplay", "--seed", run.ToString(CultureInfo.InvariantCulture), "--quit-after", "100000", "--trace", trace]);
             using (var game = Process.Start(start)!)
             {
                 game.OutputDataReceived += (_, _) => { };
                 game.ErrorDataReceived += (_, _) => { };
                 game.BeginOutputReadLine();
                 game.BeginErrorReadLine();
-                Thread.Sleep(random.Next(150, 700));
+                // Killed at a random moment once the game saves as it plays, however long a loaded machine
+                // takes to get there.
+                HeadlessGame.WaitForTrace(game, trace, "placement", TimeSpan.FromSeconds(60));
+                Thread.Sleep(random.Next(0, 550));
                 Assert.False(game.HasExited, $"run {run} ended by itself with {(game.HasExited ? game.ExitCode : 0)}");
                 game.Kill();
                 game.WaitForExit();
