@@ -60,18 +60,39 @@ public sealed class FeedbackWindowTests : IDisposable
         var yes = popup.GetProperty("buttons").GetProperty("yes");
         game.ClickInWindow(new Vector2(yes.GetProperty("x").GetSingle() + yes.GetProperty("w").GetSingle() / 2,
             yes.GetProperty("y").GetSingle() + yes.GetProperty("h").GetSingle() / 2));
+        // Closed, the popup lets the keys reach the board; keys typed while a piece still grows wait for it.
         game.WaitForEvent("popup_closed", Patience);
-        Thread.Sleep(600); // the restored pieces grow into their slots
         return game;
     }
 
     private static void Key(GameProcess game, string name)
     {
         game.Key(name);
-        Thread.Sleep(150); // the piece glides a cell in 0.06 s
+        Thread.Sleep(150); // a hand's pace between taps; what each tap did is read from the screen
     }
 
     private static Rgba Sample(PngImage shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
+
+    /// <summary>
+    /// Shots until one, with the shot before it (null for the first), shows what is wanted: the screen says
+    /// when a move or a fade is over, however slowly a loaded machine plays it.
+    /// </summary>
+    private static PngImage ShotWhen(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what)
+    {
+        PngImage? last = null;
+        game.WaitUntil(() =>
+        {
+            var next = game.Screenshot(name);
+            bool done = ready(next, last);
+            last = next;
+            return done;
+        }, Patience, what);
+        return last!;
+    }
+
+    /// <summary>Shots until the point shows the same colour in two in a row and <paramref name="wanted"/> holds for it.</summary>
+    private static PngImage Steady(GameProcess game, string name, Vector2 point, Func<Rgba, bool> wanted, string what) =>
+        ShotWhen(game, name, (shot, last) => last != null && wanted(Sample(shot, point)) && Sample(shot, point).IsNear(Sample(last, point), 4), what);
 
     /// <summary>Window point of a fractional board cell (row, col), row 0 at the bottom.</summary>
     private static Vector2 At(RectangleF board, float row, float col) =>
@@ -100,15 +121,15 @@ public sealed class FeedbackWindowTests : IDisposable
 
         // The single block picked with 1 starts on the free cell (3, 3), completing row 3 and column 3.
         Key(game, "1");
-        Thread.Sleep(300);
-        var preview = game.Screenshot("feedback-line-preview");
         // A lit block shows lighter than the piece in hand, which has the same colour but no light.
-        var held = Sample(preview, board.Cell(3, 3));
-        foreach (var (r, c) in new[] { (3, 0), (3, 7), (0, 3), (7, 3) })
+        (int, int)[] ends = [(3, 0), (3, 7), (0, 3), (7, 3)];
+        ShotWhen(game, "feedback-line-preview", (shot, _) =>
         {
-            var lit = Sample(preview, board.Cell(r, c));
-            Assert.True(lit.Luma > held.Luma + 15, $"cell ({r}, {c}) shows {lit}, the held piece {held}: no light on the line");
-        }
+            // Held, the piece covers (3, 3), which no longer looks like the free cell (0, 0).
+            var held = Sample(shot, board.Cell(3, 3));
+            return !held.IsNear(Sample(shot, board.Cell(0, 0)), 20)
+                && ends.All(e => Sample(shot, board.Cell(e.Item1, e.Item2)).Luma > held.Luma + 15);
+        }, "the piece over (3, 3) and the ends of row 3 and column 3 lighter than it");
 
         Key(game, "Return");
         var placed = game.WaitForEvent("placement", Patience);
@@ -126,21 +147,22 @@ public sealed class FeedbackWindowTests : IDisposable
         Assert.True(gold >= 400, $"{gold} gold pixels where the word shows");
 
         // The square, picked with 2, fits at (3, 3); four cells right it hangs off the board.
-        Thread.Sleep(1200); // the texts are gone
-        var empty = game.Screenshot("feedback-after-clear");
+        var empty = ShotWhen(game, "feedback-after-clear", (shot, _) =>
+            Count(shot, At(board, 4f, 3), cell, cell * 1.6f, White) < 30 && Count(shot, At(board, 4.8f, 3.5f), cell * 3.5f, cell * 0.9f, Gold) < 30,
+            "the points and the word to be gone");
         Key(game, "2");
-        Thread.Sleep(300);
-        var fits = Sample(game.Screenshot("feedback-valid-hold"), board.Cell(3, 3));
+        var fits = Sample(Steady(game, "feedback-valid-hold", board.Cell(3, 3), p => !p.IsNear(Sample(empty, board.Cell(3, 3)), 20),
+            "the square to rest over (3, 3)"), board.Cell(3, 3));
         for (int i = 0; i < 4; i++) Key(game, "Right");
-        Thread.Sleep(200);
-        var tinted = Sample(game.Screenshot("feedback-invalid-hold"), board.Cell(3, 7));
+        var tinted = Sample(Steady(game, "feedback-invalid-hold", board.Cell(3, 7), p => !p.IsNear(Sample(empty, board.Cell(3, 7)), 20),
+            "the square to rest over (3, 7)"), board.Cell(3, 7));
         Assert.True(tinted.Luma < fits.Luma * 0.8 && !tinted.IsNear(Sample(empty, board.Cell(3, 7)), 20),
             $"the piece over (3, 7) shows {tinted}; where it fits it showed {fits}");
 
         Key(game, "Return");
         game.Screenshot("feedback-invalid-enter");
-        Thread.Sleep(600);
-        var after = Sample(game.Screenshot("feedback-invalid-kept"), board.Cell(3, 7));
+        // Once its shake is over the piece rests: where, is the question.
+        var after = Sample(Steady(game, "feedback-invalid-kept", board.Cell(3, 7), _ => true, "the shaken piece to come to rest"), board.Cell(3, 7));
         Assert.Single(game.Trace.Of("placement"));
         Assert.True(after.IsNear(tinted, 24), $"after Enter the piece over (3, 7) shows {after}, before {tinted}: it left");
 
@@ -201,15 +223,18 @@ public sealed class FeedbackWindowTests : IDisposable
     {
         using var game = GameProcess.Start("--data-dir", data);
         game.WaitForEvent("deal", Patience);
-        Thread.Sleep(500);
         var (_, _, score) = game.Trace.Layout();
         var centre = new Vector2(game.ScreenWidth / 2f, game.ScreenHeight / 2f);
-        var before = game.Screenshot("feedback-before-pause");
+        int ScoreWhite(PngImage shot) => Count(shot, score.Centre, score.W / 2, score.H / 2, White);
+        int CentreWhite(PngImage shot) => Count(shot, centre, 200, 80, White);
+        // The deal's pieces have flown in once two shots in a row agree.
+        var before = ShotWhen(game, "feedback-before-pause", (shot, last) => last != null && ScoreWhite(shot) > 100
+            && Math.Abs(ScoreWhite(shot) - ScoreWhite(last)) < 5 && Math.Abs(CentreWhite(shot) - CentreWhite(last)) < 5, "the dealt game to hold still");
 
         game.Unfocus();
         Assert.True(game.WaitForEvent("pause", Patience).GetProperty("paused").GetBoolean());
-        Thread.Sleep(400); // a paused window draws ten frames a second
-        var paused = game.Screenshot("feedback-paused");
+        // A paused window draws ten frames a second: the veil shows within a few of them.
+        var paused = ShotWhen(game, "feedback-paused", (shot, _) => CentreWhite(shot) > 300 && ScoreWhite(shot) == 0, "the \"Paused\" veil");
         Assert.True(Count(paused, centre, 200, 80, White) > 300, "no white \"Paused\" in the middle of the window");
         // The veil dims what lies under it: the score label's white is gone.
         int scoreBefore = Count(before, score.Centre, score.W / 2, score.H / 2, White);
@@ -218,8 +243,8 @@ public sealed class FeedbackWindowTests : IDisposable
 
         game.Focus();
         Assert.False(game.WaitForEvent("pause", Patience, count: 2).GetProperty("paused").GetBoolean());
-        Thread.Sleep(300);
-        var resumed = game.Screenshot("feedback-resumed");
+        var resumed = ShotWhen(game, "feedback-resumed", (shot, _) => Math.Abs(CentreWhite(shot) - CentreWhite(before)) < 30
+            && Math.Abs(ScoreWhite(shot) - ScoreWhite(before)) < 10, "the veil to lift");
         // The game shows as it did before the pause: no veil, no "Paused", the score label bright again.
         int centreBefore = Count(before, centre, 200, 80, White), centreAfter = Count(resumed, centre, 200, 80, White);
         Assert.True(Math.Abs(centreAfter - centreBefore) < 30, $"{centreBefore} white pixels mid-window before the pause, {centreAfter} after");

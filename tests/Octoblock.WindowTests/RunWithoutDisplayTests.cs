@@ -39,7 +39,7 @@ public sealed partial class RunWithoutDisplayTests : IDisposable
                 if (run.HasExited) Assert.Fail($"./run ended early: {await stderr}");
                 Thread.Sleep(50);
             }
-            Thread.Sleep(500);
+            // The game watches for the signal from before its first frame: no moment more is needed.
             Assert.Equal(0, kill(-run.Id, Sigint));
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), "./run did not end after Ctrl+C");
         }

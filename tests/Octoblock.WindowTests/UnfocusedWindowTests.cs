@@ -69,11 +69,11 @@ public sealed class UnfocusedWindowTests
         game.Drag(from, to, steps: 16);
         var placed = game.WaitForEvent("placement", Wait);
         Assert.Equal(0, placed.GetProperty("slot").GetInt32());
-        Thread.Sleep(300);
-        Assert.Single(game.Trace.Of("placement"));
 
+        // Once the game has ended, its trace holds everything it did: that one placement alone.
         game.SendSigterm();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Single(game.Trace.Of("placement"));
         game.AssertNoErrors();
     }
 

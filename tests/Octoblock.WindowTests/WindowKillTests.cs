@@ -29,8 +29,10 @@ public sealed class WindowKillTests : IDisposable
         {
             using (var game = GameProcess.Start("--data-dir", data, "--autoplay", "--seed", run.ToString(CultureInfo.InvariantCulture)))
             {
-                // Somewhere between the first deal and a few games in: drops, clears and saves under way.
-                Thread.Sleep(random.Next(1500, 6000));
+                // Somewhere from the first drop to a few games in: drops, clears and saves under way, however
+                // long a loaded machine takes to start.
+                game.WaitForEvent("placement", TimeSpan.FromSeconds(60));
+                Thread.Sleep(random.Next(0, 4500));
                 game.KillHard();
             }
             if (!File.Exists(prefs)) continue;

@@ -32,6 +32,8 @@ public static class AppValues
     {
         const string details = "market://details?";
         if (!link.StartsWith(details, StringComparison.OrdinalIgnoreCase)) return link;
+        // Left as it is, a link with spaces or controls is refused by the opener as any such link is.
+        if (link.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) return link;
         var query = link[details.Length..];
         int fragment = query.IndexOf('#');
         if (fragment >= 0) query = query[..fragment];

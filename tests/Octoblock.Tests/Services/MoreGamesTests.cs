@@ -242,6 +242,7 @@ public sealed class MoreGamesTests : IDisposable
         { "market://details?id=com.test.alpha", "https://play.google.com/store/apps/details?id=com.test.alpha" },
         { "MARKET://details?referrer=x&id=com.test.alpha#top", "https://play.google.com/store/apps/details?id=com.test.alpha" },
         { "market://details?id=a%26b%3D1", "https://play.google.com/store/apps/details?id=a%26b%3D1" },
+        { "market://details?id=x;rm -rf ~", null },
     };
 
     [Theory]
