@@ -44,6 +44,8 @@ public sealed class UnfocusedWindowTests
         var (board, slots, _) = game.Trace.Layout();
         var from = slots[0].Centre;
         var to = board.Cell(1, 3);
+        // The dealt piece has grown into its slot once two shots in a row agree there.
+        var home = WhenShot(game, "focus-lost-home", (shot, last) => last != null && !AreaDiffers(last, shot, slots[0]), "the dealt piece to rest in its slot");
 
         // Pick the piece up and hold it over the board, the button still down.
         game.MouseMove(from.X, from.Y);
@@ -54,15 +56,13 @@ public sealed class UnfocusedWindowTests
             game.MouseMove(p.X, p.Y);
             Thread.Sleep(20);
         }
-        Thread.Sleep(400);
-        game.Screenshot("focus-lost-holding");
+        WhenShot(game, "focus-lost-holding", (shot, _) => AreaDiffers(home, shot, slots[0]), "the piece to leave its slot");
         game.Unfocus();
         game.WaitForEvent("pause", Wait);
         game.MouseUp();
         game.Focus();
         game.WaitForEvent("pause", Wait, count: 2);
-        Thread.Sleep(500);
-        game.Screenshot("focus-lost-returned");
+        WhenShot(game, "focus-lost-returned", (shot, _) => !AreaDiffers(home, shot, slots[0]), "the piece to fly home");
         Assert.Empty(game.Trace.Of("placement"));
 
         // The same drag let go in the focused window is placed: the cell was a legal one.
@@ -75,6 +75,29 @@ public sealed class UnfocusedWindowTests
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
         Assert.Single(game.Trace.Of("placement"));
         game.AssertNoErrors();
+    }
+
+    // Shots until one, with the shot before it (null for the first), shows what is wanted.
+    private static PngImage WhenShot(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what)
+    {
+        PngImage? last = null;
+        game.WaitUntil(() =>
+        {
+            var next = game.Screenshot(name);
+            bool done = ready(next, last);
+            last = next;
+            return done;
+        }, Wait, what);
+        return last!;
+    }
+
+    private static bool AreaDiffers(PngImage a, PngImage b, RectangleF box)
+    {
+        int changed = 0;
+        for (int y = (int)box.Y; y < (int)(box.Y + box.H); y += 2)
+            for (int x = (int)box.X; x < (int)(box.X + box.W); x += 2)
+                if (!a[x, y].IsNear(b[x, y], 30)) changed++;
+        return changed > 20;
     }
 
     private static DateTime Stamp(string log, string text)
