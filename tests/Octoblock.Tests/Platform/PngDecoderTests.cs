@@ -118,6 +118,16 @@ public sealed class PngDecoderTests : IDisposable
         Assert.Equal(refusal == null, image != null);
     }
 
+    [Fact]
+    public void Image_data_split_over_several_chunks_is_read_as_one()
+    {
+        // 2 x 2 RGBA rows of filter 0: red, green; blue, clear white.
+        byte[] rows = [0, 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255, 0];
+        var image = PngDecoder.Decode(Png(2, 2, 6, 8, false, rows, splitIdat: true), MaxSide, out var error);
+        Assert.True(image != null, error);
+        Assert.Equal([255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 0], image.Rgba);
+    }
+
     [Theory]
     [InlineData(8, 8, 32, false, 8 * (1 + 32))]
     // Passes of 1x1, 1x1, 2x1, 2x2, 4x2, 4x4 and 8x4 pixels: 15 rows.
@@ -131,6 +141,53 @@ public sealed class PngDecoderTests : IDisposable
     [InlineData(1024, 1024, 64, false, 1024 * (1 + 1024 * 8))]
     public void The_bound_counts_every_pass_row_at_its_bit_depth(int width, int height, int bits, bool adam7, long expected) =>
         Assert.Equal(expected, PngDecoder.InflatedBound(width, height, bits, adam7));
+
+    // ImageMagick leaves rows of fewer than eight bits a pixel unfiltered; these rows carry each filter, on
+    // whole bytes of four 2-bit pixels, with the grey of sample 1 made clear by tRNS.
+    [Fact]
+    public void Rows_under_a_byte_a_pixel_take_every_filter_and_a_clear_grey()
+    {
+        int[][] samples = [[0, 1, 2, 3, 3, 2, 1, 0], [1, 1, 1, 1, 2, 2, 2, 2], [3, 0, 3, 0, 1, 2, 1, 2], [2, 3, 0, 1, 1, 0, 3, 2]];
+        var rows = new List<byte>();
+        byte[] previous = [0, 0];
+        for (int y = 0; y < samples.Length; y++)
+        {
+            byte[] packed = [Pack(samples[y][..4]), Pack(samples[y][4..])];
+            byte filter = (byte)(y + 1); // Sub, Up, Average, Paeth
+            rows.Add(filter);
+            rows.AddRange(Filtered(packed, y == 0 ? [0, 0] : previous, filter));
+            previous = packed;
+        }
+        var png = Insert(Png(8, 4, colourType: 0, depth: 2, adam7: false, [.. rows]), "tRNS", [0, 1]);
+
+        var image = PngDecoder.Decode(png, MaxSide, out var error);
+
+        Assert.True(image != null, error);
+        var expected = samples.SelectMany(row => row).SelectMany(v => new[] { (byte)(v * 85), (byte)(v * 85), (byte)(v * 85), (byte)(v == 1 ? 0 : 255) });
+        Assert.Equal(expected, image.Rgba);
+    }
+
+    private static byte Pack(int[] four) => (byte)(four[0] << 6 | four[1] << 4 | four[2] << 2 | four[3]);
+
+    // The encoder's side of the filters, one byte a step, as the format defines them.
+    private static byte[] Filtered(byte[] row, byte[] up, byte filter)
+    {
+        var result = new byte[row.Length];
+        for (int i = 0; i < row.Length; i++)
+        {
+            int a = i > 0 ? row[i - 1] : 0, b = up[i], c = i > 0 ? up[i - 1] : 0;
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            int predicted = filter switch
+            {
+                1 => a,
+                2 => b,
+                3 => (a + b) / 2,
+                _ => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+            };
+            result[i] = (byte)(row[i] - predicted);
+        }
+        return result;
+    }
 
     public static TheoryData<string, byte[], string> Broken()
     {
@@ -149,6 +206,7 @@ public sealed class PngDecoderTests : IDisposable
             { "a changed byte", badCrc, "the IHDR chunk is damaged (its CRC does not match)" },
             { "cut in a chunk", good[..^14], "a chunk runs past the end of the file" },
             { "wider than allowed", Png(1025, 1, 6, 8, false, []), "1025 x 1 pixels is over 1024 x 1024" },
+            { "higher than allowed", Png(1, 1025, 6, 8, false, []), "1 x 1025 pixels is over 1024 x 1024" },
             { "no pixels", Png(0, 5, 6, 8, false, []), "an image without pixels" },
             { "a pixel past the palette", palette, "a pixel names palette entry 3 of 2" },
             { "a palette image without its palette", noPalette, "a palette image without its palette" },
@@ -197,7 +255,8 @@ public sealed class PngDecoderTests : IDisposable
                 return (raw, 8);
             case "rgbkey":
                 {
-                    byte[][] colours = [[255, 0, 0, 255], [0, 128, 255, 255], [10, 200, 30, 0], [250, 250, 10, 255]];
+                    // The clear colour, and one that shares its red but stays opaque.
+                    byte[][] colours = [[255, 0, 0, 255], [0, 128, 255, 255], [10, 200, 30, 0], [250, 250, 10, 255], [10, 50, 60, 255]];
                     for (int i = 0; i < n; i++) colours[i == 0 ? 2 : random.Next(colours.Length)].CopyTo(raw, i * 4);
                     return (raw, 8);
                 }
