@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace Octoblock.Bench;
 
-/// <summary>Benchmarks: `frame`, `clear8`, `startup`, `startup-scenes` and `frame-rate` (window), `alloc`, `game-alloc`, `sim`, `balance` and `scale` (headless), or `all`.</summary>
+/// <summary>Benchmarks: `frame`, `clear8`, `startup`, `startup-scenes`, `frame-rate` and `image-bombs` (window), `alloc`, `game-alloc`, `sim`, `balance` and `scale` (headless), or `all`.</summary>
 public static class Program
 {
     /// <summary>Runs the named benchmarks.</summary>
@@ -38,6 +38,11 @@ public static class Program
             case "web" when args.Length >= 3:
                 WebBench.Run(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
                 return 0;
+            case "image-bombs":
+                ImageBombBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
+                return 0;
+            case "image-bombs-run" when args.Length >= 4:
+                return ImageBombBench.RunOne(args[1], args[2], args[3]);
             case "balance":
                 BalanceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400, args.Length > 2 ? args[2] : null);
                 return 0;
@@ -54,7 +59,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|image-bombs [ROUNDS]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

@@ -20,11 +20,13 @@ const string Usage = """
                   error    HTTP 500 with an error page
                   garbage  random bytes
                   huge     50 MB that never stop being a body
+                  bombs    good documents whose icons are PNGs under 2 MB that say 1024 x 1024
+                           and inflate to 256 MB, 1 GB and 2 GB
     """;
 
 int port = 8765, entries = 12;
 string mode = "sample";
-string[] modes = ["sample", "hostile", "slow", "error", "garbage", "huge"];
+string[] modes = ["sample", "hostile", "slow", "error", "garbage", "huge", "bombs"];
 for (int i = 0; i < args.Length; i++)
 {
     string flag = args[i];
@@ -106,10 +108,15 @@ internal static class Answers
         {
             outcome = path switch
             {
+                "/config.json" when mode == "bombs" => await Send(response, 200, "application/json", Encoding.UTF8.GetBytes(content.BombConfig())),
+                "/list" when mode == "bombs" => await Send(response, 200, "application/json",
+                    Encoding.UTF8.GetBytes(content.BombList(request.QueryString["id"] ?? "", entries))),
                 "/config.json" => await Document(response, mode, content.Config, content.HostileConfig, stop),
                 "/list" => await Document(response, mode,
                     () => content.List(request.QueryString["id"] ?? "", entries),
                     () => content.HostileList(request.QueryString["id"] ?? ""), stop),
+                _ when path.StartsWith("/bombs/", StringComparison.Ordinal) =>
+                    await Send(response, 200, "image/png", content.Bomb(raw[(raw.LastIndexOf('/') + 1)..])),
                 _ when path.StartsWith("/icons/", StringComparison.Ordinal) =>
                     await Send(response, 200, "image/png", content.Icons.GetValueOrDefault(raw[(raw.LastIndexOf('/') + 1)..]) ?? content.AnyIcon),
                 _ when path.StartsWith("/slow/", StringComparison.Ordinal) => await Slow(response, () => Send(response, 200, "image/png", content.AnyIcon), stop),

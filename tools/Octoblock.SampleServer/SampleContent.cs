@@ -29,7 +29,21 @@ internal sealed class SampleContent
         foreach (var game in Games) Icons[game.Slug + ".png"] = DrawIcon(game.Colour, game.Glyph);
         // A picture whose header claims 5000 x 5000 pixels; the game must refuse it before decoding.
         Icons["oversized.png"] = PngHeaderOnly(5000, 5000);
+        foreach (var (name, bytes) in BombSizes) Bombs[name] = PngBomb.Make(1024, 1024, bytes);
     }
+
+    /// <summary>The sizes the bombs inflate to, by the name they are served under.</summary>
+    public static readonly (string Name, long Bytes)[] BombSizes = [("256m", 256L << 20), ("1g", 1L << 30), ("2g", 2L << 30)];
+
+    /// <summary>
+    /// Icons under the 2 MB limit whose header says 1024 × 1024 and whose image data inflates to 256 MB,
+    /// 1 GB or 2 GB, by size name.
+    /// </summary>
+    public Dictionary<string, byte[]> Bombs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The bomb served at /bombs/NAME.png: the one whose size name NAME starts with, else the smallest.</summary>
+    public byte[] Bomb(string name) =>
+        Bombs.FirstOrDefault(b => name.StartsWith(b.Key + "-", StringComparison.Ordinal)).Value ?? Bombs[BombSizes[0].Name];
 
     /// <summary>Icon PNGs by file name.</summary>
     public Dictionary<string, byte[]> Icons { get; } = new(StringComparer.Ordinal);
@@ -114,6 +128,25 @@ internal sealed class SampleContent
             data = entries.Select((e, i) => Entry($"{id}-{i + 1}", i == 0 ? new string('W', 5000) : "Hostile\nname " + i, e.Link, e.Icon)),
         });
     }
+
+    /// <summary>A more-games list of <paramref name="entries"/> apps whose icons are all bombs, the sizes in turn.</summary>
+    public string BombList(string id, int entries) => Json(new
+    {
+        data = Enumerable.Range(0, entries).Select(i =>
+            Entry($"{id}-{i + 1}", $"Bomb {i + 1}", "https://example.com/apps/bomb-" + (i + 1), BombAddress(i))),
+    });
+
+    /// <summary>A cross-promotion configuration of six games whose icons are bombs.</summary>
+    public string BombConfig() => Json(new
+    {
+        games = Enumerable.Range(0, Games.Length).Select(i => new
+        {
+            name = "Bomb " + (i + 1), icon = BombAddress(i), bundleId = "com.example.bomb." + i, storeId = "com.example.bomb." + i,
+        }),
+    });
+
+    // Each its own address, so every one is downloaded and stored apart.
+    private string BombAddress(int i) => $"{origin}/bombs/{BombSizes[i % BombSizes.Length].Name}-{i + 1}.png";
 
     private static object Entry(string appId, string name, string link, string icon) => new
     {

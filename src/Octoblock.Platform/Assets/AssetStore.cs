@@ -65,7 +65,8 @@ public sealed class AssetStore
     /// <summary>
     /// The texture of a PNG file outside the asset folder, such as a download in the data directory. It is
     /// not kept by the store: a file written anew gives a new texture. A link, a folder or a file that is not
-    /// a PNG throws <see cref="IOException"/> or <see cref="InvalidDataException"/>.
+    /// a PNG throws <see cref="IOException"/> or <see cref="InvalidDataException"/>. Its pixels are decoded as
+    /// a download's: off the main thread, bounded by what its header allows.
     /// </summary>
     public Texture TextureFromFile(string fullPath)
     {
@@ -73,7 +74,7 @@ public sealed class AssetStore
         var head = DataFile.Read(fullPath, 8 * 1024 * 1024, out var problem)
             ?? throw new IOException($"{fullPath} cannot be read ({problem ?? "missing"})");
         if (!TryReadPngSize(head, out var w, out var h)) throw new InvalidDataException($"{fullPath} is not a PNG file.");
-        return new Texture(fullPath, w, h);
+        return new Texture(fullPath, w, h) { IsDownload = true };
     }
 
     /// <summary>

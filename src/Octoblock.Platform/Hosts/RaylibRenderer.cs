@@ -8,6 +8,8 @@ namespace Octoblock.Platform;
 /// <summary>
 /// Draws a frame's commands into a render texture of the game-screen size with raylib. Textures and
 /// fonts are loaded when first drawn and kept until <see cref="Dispose"/>; a steady frame allocates nothing.
+/// The game's own art is decoded by raylib; a download is decoded off the main thread by a bounded decoder
+/// and drawn from the frame after its picture is ready (nothing of it until then).
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -17,9 +19,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // raylib's built-in font is 10 px high; LoadFontEx hands it back when a file cannot be read.
     private const int DefaultFontBaseSize = 10;
 
+    /// <summary>Pixel bytes of decoded downloads uploaded in one frame, past the first picture: a burst of icons spreads over a few frames.</summary>
+    public const int UploadBytesPerFrame = 4 * 1024 * 1024;
+
     private readonly Log log;
     private readonly List<(Texture Owner, LoadedTexture Loaded)> textures = new();
     private readonly List<(Font Owner, LoadedFont Loaded)> fonts = new();
+    // Downloads being decoded, by file: every texture of that file waits for the one decode.
+    private readonly Dictionary<string, List<LoadedTexture>> decoding = new(StringComparer.Ordinal);
+    private ImageDecodeQueue? downloads;
     private byte[] utf8 = new byte[256];
     private RenderTexture2D target;
     private bool disposed;
@@ -57,6 +65,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <inheritdoc/>
     public void Render(DrawList list)
     {
+        if (downloads != null) UploadDecoded();
         if (list.SameAsLastFrame && holdsLastFrame) return;
         holdsLastFrame = true;
         BeginTextureMode(target);
@@ -125,6 +134,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        downloads?.Dispose();
+        decoding.Clear();
         foreach (var (owner, loaded) in textures)
         {
             if (loaded.Handle.Id != 0) UnloadTexture(loaded.Handle);
@@ -245,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private LoadedTexture TextureOf(Texture texture)
     {
         if (texture.RendererData is LoadedTexture known) return known;
+        if (texture.IsDownload) return DecodeLater(texture);
         var handle = Preload != null && Preload.TryTake(texture.Path, out var image) ? Upload(image) : LoadTextureOf(texture.Path);
         if (handle.Id == 0) log.Warning($"cannot load texture {texture.Path}; it is not drawn");
         else SetTextureFilter(handle, TextureFilter.Bilinear);
@@ -255,6 +267,56 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return loaded;
     }
 
+    // Nothing is drawn of a download until its picture is decoded; a refusal is remembered like a failed load.
+    private LoadedTexture DecodeLater(Texture texture)
+    {
+        var loaded = new LoadedTexture(default);
+        texture.RendererData = loaded;
+        textures.Add((texture, loaded));
+        if (!decoding.TryGetValue(texture.Path, out var waiting))
+        {
+            decoding[texture.Path] = waiting = new List<LoadedTexture>();
+            (downloads ??= new ImageDecodeQueue()).Ask(texture.Path);
+        }
+        waiting.Add(loaded);
+        return loaded;
+    }
+
+    private void UploadDecoded()
+    {
+        long uploaded = 0;
+        while (uploaded < UploadBytesPerFrame && downloads!.TryTake(out var result))
+        {
+            if (!decoding.Remove(result.Path, out var waiting)) continue;
+            if (result.Image is not { } image)
+            {
+                log.Warning($"image {Log.Quote(result.Path)} refused: {result.Error}; it is not drawn");
+                continue;
+            }
+            foreach (var loaded in waiting)
+            {
+                loaded.Handle = Upload(image);
+                if (loaded.Handle.Id != 0) SetTextureFilter(loaded.Handle, TextureFilter.Bilinear);
+            }
+            uploaded += image.Rgba.Length;
+            // The list may be the last frame's, but the picture now holds one more texture.
+            holdsLastFrame = false;
+        }
+    }
+
+    private static Texture2D Upload(DecodedImage image)
+    {
+        fixed (byte* pixels = image.Rgba)
+        {
+            var view = new Raylib_cs.Image
+            {
+                Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            // raylib copies the pixels to the GPU; the managed bytes stay ours.
+            return LoadTextureFromImage(view);
+        }
+    }
+
     private static Texture2D Upload(Raylib_cs.Image image)
     {
         var handle = LoadTextureFromImage(image);
@@ -262,8 +324,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return handle;
     }
 
-    // raylib picks the decoder by the file's extension; a download's name may have none, and the game
-    // keeps only PNG files there, so those are decoded as PNG from their bytes.
+    // raylib picks the decoder by the file's extension; a file named without one is decoded as PNG from its bytes.
     private static Texture2D LoadTextureOf(string path)
     {
         if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return LoadTexture(path);
@@ -312,7 +373,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class LoadedTexture(Texture2D handle)
     {
-        public Texture2D Handle { get; } = handle;
+        // A download's is set once its picture arrives.
+        public Texture2D Handle { get; set; } = handle;
     }
 
     private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault)

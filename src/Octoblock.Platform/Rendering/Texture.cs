@@ -19,6 +19,12 @@ public sealed class Texture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>
+    /// True for a file the game did not ship (a download): the window host decodes it with its own bounded
+    /// decoder, off the main thread, and draws nothing of it until the picture is ready.
+    /// </summary>
+    public bool IsDownload { get; internal init; }
+
     /// <summary>The renderer's own handle; null until uploaded.</summary>
     public object? RendererData { get; set; }
 }

@@ -51,7 +51,7 @@ public static class DownloadedImage
             return null;
         }
         error = null;
-        return new Texture(path, width, height);
+        return new Texture(path, width, height) { IsDownload = true };
     }
 
     // Letters, digits, '_' and '-' only: no separators, no dots, nothing a file system could read otherwise.
