@@ -15,6 +15,7 @@ public static class Program
     /// <summary>Starts the game; returns the process exit code.</summary>
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         switch (GameOptionsParser.Parse(args))
         {
             case ParseOutcome.ShowHelp help:
@@ -53,6 +54,7 @@ public static class Program
         // In a window the sound device opens once the first frame is on screen.
         var lateAudio = options.Mute || options.Headless ? null : new LateAudioBackend(() => RaylibAudioBackend.TryOpen(log));
         IAudioBackend audio = lateAudio is null ? new NullAudioBackend() : lateAudio;
+        string assets = AssetFolder(AppContext.BaseDirectory);
         Engine? engine = null;
         int code;
         bool told = false;
@@ -61,7 +63,7 @@ public static class Program
             engine = new Engine(new EngineOptions
             {
                 DataDirectory = dataDir,
-                AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+                AssetRoot = assets,
                 Log = log,
                 Seed = options.Seed,
                 ScreenWidth = options.Size.Width,
@@ -100,7 +102,7 @@ public static class Program
                     FitMonitor = !options.SizeGiven,
                     Preload = preload,
                     OnFirstFrame = _ => lateAudio?.Open(),
-                    IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "app_icon.png"),
+                    IconPath = Path.Combine(assets, "app_icon.png"),
                 });
                 code = host.Run();
             }
@@ -132,6 +134,17 @@ public static class Program
         if (told) log.InfoQuietly($"Octoblock stopped with exit code {code}");
         else log.Info($"Octoblock stopped with exit code {code}");
         return code;
+    }
+
+    /// <summary>
+    /// The game's assets: the Assets folder beside the executable, or in a macOS app bundle, whose
+    /// executable sits in Contents/MacOS, the one in Contents/Resources.
+    /// </summary>
+    internal static string AssetFolder(string programFolder)
+    {
+        string beside = Path.Combine(programFolder, "Assets");
+        string bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "Assets"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
     // Addresses given for this run stand in for the built-in ones before any scene reads them.
