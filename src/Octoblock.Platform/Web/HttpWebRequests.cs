@@ -7,7 +7,8 @@ namespace Octoblock.Platform;
 /// The desktop's downloader: http and https through one HTTP client, file:// from regular local files, every
 /// other scheme refused. Requests run on the thread pool, at most <see cref="MaxConcurrent"/> at a time, and
 /// their results are posted to the engine, so each callback runs on the main thread at the start of a later
-/// frame. The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
+/// frame. An image's JPEG body is decoded and handed back as PNG bytes, the work done on the pool thread.
+/// The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
@@ -139,7 +140,12 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 "file" => LocalFile.Read(url, limits.MaxBytes),
                 _ => throw new Refused($"the scheme {uri.Scheme}: is not allowed"),
             };
-            if (limits.MaxImageSide > 0) CheckImage(body, limits.MaxImageSide);
+            if (limits.MaxImageSide > 0)
+            {
+                CheckImage(body, limits.MaxImageSide);
+                // Icons are kept as PNG; a JPEG is decoded here, on the pool thread, not when it is handed over.
+                body = DownloadedImage.KeepAsPng(body, out var undecodable) ?? throw new Refused(undecodable!);
+            }
             return WebResult.Success(url, body);
         }
         catch (Refused refused)
