@@ -25,6 +25,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private readonly Lazy<HttpClient> client;
     private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
+    // One JPEG at a time: a 1024 × 1024 one takes 20 to 35 MB while it becomes a PNG, four at once four times that.
+    private readonly SemaphoreSlim converting = new(1, 1);
     // Never disposed: a request still on its way out of a pool thread may link to it after the cancel.
     private readonly CancellationTokenSource stop = new();
     private readonly CancellationToken stopping;
@@ -144,7 +146,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             {
                 CheckImage(body, limits.MaxImageSide);
                 // Icons are kept as PNG; a JPEG is decoded here, on the pool thread, not when it is handed over.
-                body = DownloadedImage.KeepAsPng(body, out var undecodable) ?? throw new Refused(undecodable!);
+                if (!ImageHeader.IsPng(body)) body = await AsPngAsync(body).ConfigureAwait(false);
             }
             return WebResult.Success(url, body);
         }
@@ -159,6 +161,19 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
             return WebResult.Failure(url, OneLine(ex.Message));
+        }
+    }
+
+    private async Task<byte[]> AsPngAsync(byte[] jpeg)
+    {
+        await converting.WaitAsync(stopping).ConfigureAwait(false);
+        try
+        {
+            return DownloadedImage.KeepAsPng(jpeg, out var undecodable) ?? throw new Refused(undecodable!);
+        }
+        finally
+        {
+            converting.Release();
         }
     }
 
