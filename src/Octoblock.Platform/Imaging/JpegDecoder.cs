@@ -157,6 +157,10 @@ public static class JpegDecoder
                         throw Refuse("a restart marker outside image data");
                     case 0xD8:
                         throw Refuse("a second start of image");
+                    case 0x00:
+                        throw Refuse("bytes out of place between segments");
+                    case 0x01:
+                        break; // a marker without a segment
                     default:
                         SkipSegment();
                         break;
