@@ -9,7 +9,10 @@ public static class PngEncoder
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>The PNG file's bytes: signature, header, the compressed rows and the end chunk.</summary>
-    public static byte[] Encode(DecodedImage image)
+    public static byte[] Encode(DecodedImage image) => Encode(image, null);
+
+    /// <summary>As <see cref="Encode(DecodedImage)"/>, every row with <paramref name="filter"/> (0 to 4) when it is given.</summary>
+    internal static byte[] Encode(DecodedImage image, int? filter)
     {
         ArgumentNullException.ThrowIfNull(image);
         using var file = new MemoryStream();
@@ -25,7 +28,7 @@ public static class PngEncoder
         using (var pixels = new MemoryStream())
         {
             using (var zlib = new ZLibStream(pixels, CompressionLevel.Optimal, leaveOpen: true))
-                WriteRows(zlib, image);
+                WriteRows(zlib, image, filter);
             WriteChunk(file, "IDAT"u8, pixels.GetBuffer().AsSpan(0, (int)pixels.Length));
         }
         WriteChunk(file, "IEND"u8, []);
@@ -34,7 +37,7 @@ public static class PngEncoder
 
     // Each row is tried with the five filters and the one whose bytes stray least from zero is kept, the
     // usual guess at what compresses best.
-    private static void WriteRows(Stream output, DecodedImage image)
+    private static void WriteRows(Stream output, DecodedImage image, int? filter)
     {
         int stride = image.Width * 4;
         var rgba = image.Rgba;
@@ -46,7 +49,7 @@ public static class PngEncoder
             var row = rgba.AsSpan(y * stride, stride);
             long bestScore = long.MaxValue;
             int best = 0;
-            for (int f = 0; f < 5; f++)
+            for (int f = filter ?? 0; f <= (filter ?? 4); f++)
             {
                 var line = candidates[f];
                 line[0] = (byte)f;

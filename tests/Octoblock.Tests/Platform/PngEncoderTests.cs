@@ -55,6 +55,19 @@ public sealed class PngEncoderTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_row_filter_alone_reads_back_the_same_pixels(int filter)
+    {
+        // The best filter per row is a guess; whichever is taken, the picture must come back whole.
+        var picture = Picture(29, 31, seed: filter);
+        Assert.Equal(picture.Rgba, Magick.Rgba(PngEncoder.Encode(picture, filter), "png"));
+    }
+
     [Fact]
     public void Flat_rows_compress_to_almost_nothing()
     {
