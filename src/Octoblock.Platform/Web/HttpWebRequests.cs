@@ -7,7 +7,8 @@ namespace Octoblock.Platform;
 /// The desktop's downloader: http and https through one HTTP client, file:// from regular local files, every
 /// other scheme refused. Requests run on the thread pool, at most <see cref="MaxConcurrent"/> at a time, and
 /// their results are posted to the engine, so each callback runs on the main thread at the start of a later
-/// frame. The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
+/// frame. An image's JPEG body is decoded and handed back as PNG bytes, the work done on the pool thread.
+/// The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
@@ -24,6 +25,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private readonly Lazy<HttpClient> client;
     private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
+    // One JPEG at a time: a 1024 × 1024 one takes 20 to 35 MB while it becomes a PNG, four at once four times that.
+    private readonly SemaphoreSlim converting = new(1, 1);
     // Never disposed: a request still on its way out of a pool thread may link to it after the cancel.
     private readonly CancellationTokenSource stop = new();
     private readonly CancellationToken stopping;
@@ -139,7 +142,12 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 "file" => LocalFile.Read(url, limits.MaxBytes),
                 _ => throw new Refused($"the scheme {uri.Scheme}: is not allowed"),
             };
-            if (limits.MaxImageSide > 0) CheckImage(body, limits.MaxImageSide);
+            if (limits.MaxImageSide > 0)
+            {
+                CheckImage(body, limits.MaxImageSide);
+                // Icons are kept as PNG; a JPEG is decoded here, on the pool thread, not when it is handed over.
+                if (!ImageHeader.IsPng(body)) body = await AsPngAsync(body).ConfigureAwait(false);
+            }
             return WebResult.Success(url, body);
         }
         catch (Refused refused)
@@ -153,6 +161,19 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
             return WebResult.Failure(url, OneLine(ex.Message));
+        }
+    }
+
+    private async Task<byte[]> AsPngAsync(byte[] jpeg)
+    {
+        await converting.WaitAsync(stopping).ConfigureAwait(false);
+        try
+        {
+            return DownloadedImage.KeepAsPng(jpeg, out var undecodable) ?? throw new Refused(undecodable!);
+        }
+        finally
+        {
+            converting.Release();
         }
     }
 

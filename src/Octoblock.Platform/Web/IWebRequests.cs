@@ -16,7 +16,7 @@ public interface IWebRequests
 /// <param name="MaxBytes">Largest body taken; a longer one is refused without being read to its end.</param>
 /// <param name="Timeout">Longest wait for the whole body.</param>
 /// <param name="MaxImageSide">When above 0 the body must be a PNG or JPEG image at most this many pixels wide
-/// and high, checked from its header before anything decodes it.</param>
+/// and high, checked from its header before anything decodes it; a JPEG comes back as the same picture in PNG.</param>
 public readonly record struct WebLimits(int MaxBytes, TimeSpan Timeout, int MaxImageSide = 0)
 {
     /// <summary>A configuration or list document: 256 KB within 10 s.</summary>

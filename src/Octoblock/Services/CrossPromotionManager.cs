@@ -366,10 +366,11 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
             onError?.Invoke(result.Error ?? "failed");
             yield break;
         }
-        // The downloader checks sizes too; the file written must be a PNG whatever answered.
+        // The downloader checks sizes too; the file written must be a PNG whatever answered. A JPEG comes
+        // back as a PNG, which can be larger than the download was, but never much larger than its pixels.
         var body = result.Body!;
         if (!AssetStore.TryReadPngSize(body, out var width, out var height) || width > limits.MaxImageSide || height > limits.MaxImageSide
-            || body.Length > limits.MaxBytes)
+            || body.Length > Math.Max(limits.MaxBytes, 4L * width * height + height + 64 * 1024))
         {
             onError?.Invoke("not a PNG image within the icon limits");
             yield break;

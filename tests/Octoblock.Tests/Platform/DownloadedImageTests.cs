@@ -12,8 +12,8 @@ public sealed class DownloadedImageTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    // A JPEG's start, an application segment, then a baseline frame header of 300 × 200.
-    private static readonly byte[] Jpeg =
+    // A JPEG's start, an application segment, then a baseline frame header of 300 × 200, and no picture.
+    private static readonly byte[] JpegHead =
         [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x4A, 0x46, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0xC8, 0x01, 0x2C, 0x03];
 
     public static TheoryData<byte[], string?, int, int> Bodies => new()
@@ -21,13 +21,13 @@ public sealed class DownloadedImageTests : IDisposable
         // body, file extension (null: refused), width, height
         { FakeWeb.Png(96, 64), ".png", 96, 64 },
         { FakeWeb.Png(1024, 1024), ".png", 1024, 1024 },
-        { Jpeg, ".jpg", 300, 200 },
+        { JpegHead, null, 0, 0 },
         { FakeWeb.Png(1025, 8), null, 0, 0 },
         { FakeWeb.Png(8, 4096), null, 0, 0 },
         { FakeWeb.Png(0, 8), null, 0, 0 },
         { FakeWeb.Png(-1, 8), null, 0, 0 },
         { FakeWeb.Png(96, 64)[..20], null, 0, 0 },
-        { Jpeg[..12], null, 0, 0 },
+        { JpegHead[..12], null, 0, 0 },
         { "<html>not an image</html>"u8.ToArray(), null, 0, 0 },
         { [], null, 0, 0 },
         { [0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 1, 0, 1, 0], null, 0, 0 },
@@ -50,6 +50,34 @@ public sealed class DownloadedImageTests : IDisposable
         Assert.Equal(Path.Combine(Data, "icon_1" + extension), texture.Path);
         Assert.Equal((width, height), (texture.Width, texture.Height));
         Assert.Equal(body, File.ReadAllBytes(texture.Path));
+    }
+
+    [Theory]
+    [InlineData("-sampling-factor", "2x2")]
+    [InlineData("-interlace", "Plane")]
+    public void A_JPEG_is_kept_as_a_PNG_of_the_same_picture(params string[] options)
+    {
+        var jpeg = JpegDecoderTests.Make(["rose:"], options);
+        File.WriteAllBytes(Path.Combine(Data, "icon_1.jpg"), [1, 2, 3]); // what an older build left
+
+        var texture = DownloadedImage.Save(Data, "icon_1", jpeg, out var error);
+
+        Assert.True(texture != null, error);
+        Assert.Equal(Path.Combine(Data, "icon_1.png"), texture.Path);
+        Assert.Equal((70, 46), (texture.Width, texture.Height));
+        Assert.Equal([texture.Path], Directory.GetFiles(Data));
+        var kept = File.ReadAllBytes(texture.Path);
+        JpegDecoderTests.AssertLike(Magick.Rgba(jpeg, "jpeg"), new DecodedImage(70, 46, Magick.Rgba(kept, "png")), "the kept PNG");
+    }
+
+    [Fact]
+    public void A_JPEG_that_does_not_decode_leaves_no_file()
+    {
+        var jpeg = JpegDecoderTests.Make(["rose:"]);
+
+        Assert.Null(DownloadedImage.Save(Data, "icon_1", jpeg[..^40], out var error));
+        Assert.Equal("a JPEG that does not decode (the image is truncated)", error);
+        Assert.Empty(Directory.GetFiles(Data));
     }
 
     [Theory]

@@ -38,7 +38,8 @@ public sealed class HttpWebRequestsTests : IDisposable
             .Serve("/icon.png", Reply.Bytes(Png(64, 48), type: "image/png"))
             .Serve("/wide.png", Reply.Bytes(Png(2000, 10), type: "image/png"))
             .Serve("/tall.png", Reply.Bytes(Png(10, 1025), type: "image/png"))
-            .Serve("/photo.jpg", Reply.Bytes(Jpeg(1024, 1024), type: "image/jpeg"))
+            .Serve("/photo.jpg", Reply.Bytes(Photo, type: "image/jpeg"))
+            .Serve("/head.jpg", Reply.Bytes(Jpeg(64, 64), type: "image/jpeg"))
             .Serve("/poster.jpg", Reply.Bytes(Jpeg(640, 3000), type: "image/jpeg"))
             .Serve("/page.png", Reply.Text("<html>not an image</html>"));
     }
@@ -147,6 +148,7 @@ public sealed class HttpWebRequestsTests : IDisposable
         { "/wide.png", "an image of 2000 x 10 pixels, over 1024 x 1024" },
         { "/tall.png", "an image of 10 x 1025 pixels, over 1024 x 1024" },
         { "/poster.jpg", "an image of 640 x 3000 pixels, over 1024 x 1024" },
+        { "/head.jpg", "a JPEG that does not decode (bad sampling factors)" },
         { "/page.png", "not a PNG or JPEG image" },
     };
 
@@ -158,6 +160,21 @@ public sealed class HttpWebRequestsTests : IDisposable
 
         Assert.Equal(error, result.Error);
         Assert.Equal(error == null, result.Ok);
+    }
+
+    // A real JPEG at the largest side taken.
+    private static readonly byte[] Photo = Magick.Convert(null, "-size", "1024x1024", "gradient:#d02040-#2040d0", "-quality", "85", "jpeg:-");
+
+    [Fact]
+    public void A_JPEG_icon_is_handed_over_as_a_PNG_of_the_same_picture()
+    {
+        var result = Fetch(server.Url("/photo.jpg"), WebLimits.Icon);
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal("PNG"u8.ToArray(), result.Body![1..4]);
+        JpegDecoderTests.AssertLike(Magick.Rgba(Photo, "jpeg"), new DecodedImage(1024, 1024, Magick.Rgba(result.Body, "png")), "the handed PNG");
+        // A document is no icon: its body is handed over as it came.
+        Assert.Equal(Photo, Fetch(server.Url("/photo.jpg"), WebLimits.Document with { MaxBytes = 1 << 20 }).Body);
     }
 
     [Fact]

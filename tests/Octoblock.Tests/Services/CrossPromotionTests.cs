@@ -228,6 +228,26 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.Null(run.Cache.Get("https://promo.test/icons/alpha.png"));
     }
 
+    [Fact]
+    public void A_JPEG_icon_is_kept_as_a_PNG_even_when_that_is_larger_than_the_download()
+    {
+        // A noisy photograph at the largest side: the PNG it becomes is larger than the 2 MB a download may be.
+        var jpeg = Magick.Convert(null, "logo:", "-resize", "1024x1024!", "-attenuate", "0.3", "+noise", "Gaussian",
+            "-sampling-factor", "1x1", "-quality", "95", "jpeg:-");
+        const string Url = "https://promo.test/icons/alpha.jpg";
+        web.Serve(PromoRun.ConfigUrl, PromoRun.Config(("Alpha", Url, "com.test.alpha", "alpha.store")));
+        web.Serve(Url, jpeg);
+        run.Settle();
+
+        var texture = Manager.spriteDict[Url].Texture;
+        Assert.Equal((run.PathOf("alpha.jpg"), 1024, 1024), (texture.Path, texture.Width, texture.Height));
+        var kept = File.ReadAllBytes(texture.Path);
+        Assert.True(kept.Length > WebLimits.Icon.MaxBytes, $"{kept.Length} bytes");
+        Platform.JpegDecoderTests.AssertLike(Magick.Rgba(jpeg, "jpeg"), new DecodedImage(1024, 1024, Magick.Rgba(kept, "png")), "the kept icon");
+        Assert.Equal(run.PathOf("alpha.jpg"), run.Cache.Get(Url));
+        LogCheck.NothingWentWrong(run.Engine.Log);
+    }
+
     // The start of a PNG of the given size: signature and IHDR, nothing to decode.
     private static byte[] Header(int width, int height)
     {

@@ -224,6 +224,30 @@ public sealed class MoreGamesTests : IDisposable
         LogCheck.NothingWentWrong(log, ["icon did not arrive"]);
     }
 
+    [Fact]
+    public void A_JPEG_icon_shows_with_its_own_pixels_from_a_PNG_file()
+    {
+        Open();
+        ReceiveList(ListOf(2));
+        var photo = Platform.JpegDecoderTests.Make(["rose:"], "-interlace", "Plane");
+        web.Reply(Icon(1), photo);
+        web.Reply(Icon(2), photo[..^100]);
+        host.Step();
+
+        var sprite = IconOf(Entry("Game 1")).Sprite!;
+        Assert.NotSame(Screen.logo, sprite);
+        Assert.Equal((70, 46), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(".png", Path.GetExtension(sprite.Texture.Path));
+        var shown = Magick.Rgba(File.ReadAllBytes(sprite.Texture.Path), "png");
+        Platform.JpegDecoderTests.AssertLike(Magick.Rgba(photo, "jpeg"), new DecodedImage(70, 46, shown), "the icon");
+
+        // The cut one keeps the placeholder, leaves no file, and the log says why.
+        Assert.Same(Screen.logo, IconOf(Entry("Game 2")).Sprite);
+        Assert.Equal([sprite.Texture.Path], Directory.GetFiles(host.DataDirectory, "more_games_icon_*"));
+        Assert.Single(log.Lines, l => l.Contains("icon did not arrive (a JPEG that does not decode (the image is truncated))", StringComparison.Ordinal));
+        LogCheck.NothingWentWrong(log, ["icon did not arrive"]);
+    }
+
     public static TheoryData<string, string?> Links => new()
     {
         // application_link, what is opened (null: refused)

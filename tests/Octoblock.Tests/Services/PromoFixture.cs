@@ -63,7 +63,11 @@ internal sealed class ServedWeb : IWebRequests
         }
         else bodies.TryGetValue(url, out body);
         if (body == null) return WebResult.Failure(url, "HTTP 404");
-        return body.Length > limits.MaxBytes ? WebResult.Failure(url, "too large") : WebResult.Success(url, body);
+        if (body.Length > limits.MaxBytes) return WebResult.Failure(url, "too large");
+        // As the real downloader does, an image's JPEG body is handed over as PNG.
+        if (limits.MaxImageSide > 0 && body is [0xFF, 0xD8, ..])
+            body = DownloadedImage.KeepAsPng(body, out var error) ?? throw new InvalidOperationException(error);
+        return WebResult.Success(url, body);
     }
 }
 
