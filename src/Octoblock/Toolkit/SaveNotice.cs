@@ -29,6 +29,7 @@ public sealed class SaveNotice : Component
 
     private CanvasGroup? group;
     private float age = -1f;
+    private bool traced;
 
     /// <summary>Whether the notice has been shown in this run.</summary>
     public bool Shown { get; private set; }
@@ -69,5 +70,10 @@ public sealed class SaveNotice : Component
             return;
         }
         if (group != null) group.Alpha = alpha;
+        if (!traced && alpha >= 1f)
+        {
+            traced = true;
+            if (Engine.Trace.Enabled) Engine.Trace.Write("notice", w => w.WriteString("text", Message(cause.Content)));
+        }
     }
 }
