@@ -38,10 +38,15 @@ public sealed class SavesTests : IDisposable
         using var disk = new ManualResetEventSlim();
         using var stalled = new ManualResetEventSlim();
         var writes = 0;
-        // The first flush takes as long as a disk that stalls; every later one is quick.
+        // The first flush takes as long as a disk that stalls; every later one is slow, so only a pause that
+        // waits for it finds it on disk.
         prefs.BeforeReplace = () =>
         {
-            if (Interlocked.Increment(ref writes) != 1) return;
+            if (Interlocked.Increment(ref writes) != 1)
+            {
+                Thread.Sleep(300);
+                return;
+            }
             stalled.Set();
             disk.Wait(TimeSpan.FromSeconds(5));
         };
@@ -125,7 +130,8 @@ public sealed class SavesTests : IDisposable
         DataDirectory.Prepare(data);
         try
         {
-            using var host = new HeadlessHost(data);
+            using var log = new Log(Path.Combine(data, "octoblock.log"), echoToConsole: false);
+            using var host = new HeadlessHost(data, log: log);
             var engine = host.Engine;
             engine.Prefs.SetInt("best", 5);
             engine.Saves.Drain();
@@ -135,6 +141,9 @@ public sealed class SavesTests : IDisposable
             engine.Saves.Drain();
 
             Assert.Equal(6, Best(data));
+            log.Info("after");
+            // The log goes on in the folder made again, not into the removed file.
+            Assert.Contains("INFO after", File.ReadAllText(Path.Combine(data, "octoblock.log")));
             // The folder is this game's again: a second copy starting now is refused.
             var ex = Assert.Throws<DataDirectoryException>(() => DataDirectory.Lock(data).Dispose());
             Assert.Contains("another copy of the game is using it", ex.Message);
