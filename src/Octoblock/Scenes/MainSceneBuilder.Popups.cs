@@ -40,12 +40,12 @@ public static partial class MainSceneBuilder
         BuildLikePopup(engine, root.Transform);
         BuildSettingPopup(engine, root.Transform);
         BuildVideoRewardPopup(engine, root.Transform);
-        BuildSaveNotice(engine, root.Transform);
+        BuildSaveNotice(engine, root.Transform, scaler);
         return manager;
     }
 
-    // Over the top of the score panel, where it hides no cell of the board; it never takes a press.
-    private static void BuildSaveNotice(Engine engine, Transform root)
+    // Placed over the score panel as it shows, where it hides no cell of the board; it never takes a press.
+    private static void BuildSaveNotice(Engine engine, Transform root, CanvasScaler scaler)
     {
         var holder = new SceneObject(engine, "Save Notice", root);
         var holderRect = holder.AddComponent<RectTransform>();
@@ -76,6 +76,7 @@ public static partial class MainSceneBuilder
         cause.RaycastTarget = false;
         notice.pane = pane;
         notice.cause = cause;
+        notice.scaler = scaler;
     }
 
     /// <summary>The score panel's rate and like buttons, left of the sound switch.</summary>

@@ -1,9 +1,11 @@
+using System.Numerics;
+using Octoblock.Game;
 using Octoblock.Platform;
 
 namespace Octoblock.Toolkit;
 
 /// <summary>
-/// A short notice at the top of the screen the first time the game's progress cannot be saved (a full disk,
+/// A short notice over the score panel the first time the game's progress cannot be saved (a full disk,
 /// a folder that cannot be written): it fades in, stays a few seconds and fades out, and never takes a
 /// press, so play goes on under it. Shown once a run; the log says when saving works again.
 /// </summary>
@@ -27,6 +29,9 @@ public sealed class SaveNotice : Component
     /// <summary>The line that names the cause.</summary>
     public Text cause = null!;
 
+    /// <summary>The scaler of the notice's canvas, to place it over the score panel, which lives on another.</summary>
+    public CanvasScaler? scaler;
+
     private CanvasGroup? group;
     private float age = -1f;
     private bool traced;
@@ -39,6 +44,23 @@ public sealed class SaveNotice : Component
 
     /// <summary>The notice's whole text for <paramref name="problem"/>, as one sentence.</summary>
     public static string Message(string problem) => $"{Lead} {problem}";
+
+    // Over the top of the score panel wherever the layout put it (above the board, or in the column beside
+    // it on a wide screen), so no cell of the board is hidden; kept inside the screen.
+    private void Place()
+    {
+        var over = MainCanvas.Main?.inGameScript?.rec;
+        var holder = SceneObject.GetComponent<RectTransform>();
+        var rect = pane.GetComponent<RectTransform>();
+        float k = scaler?.ScaleFactor ?? 0f;
+        if (over == null || holder == null || rect == null || k <= 0f) return;
+        var target = over.GetScreenRect();
+        var screen = holder.GetScreenRect();
+        float half = MathF.Min(rect.SizeDelta.X * k / 2f, screen.Width / 2f);
+        float centre = Math.Clamp(target.Center.X, screen.X + half, screen.Right - half);
+        float top = Math.Max(target.Y, screen.Y) - screen.Y;
+        rect.AnchoredPosition = new Vector2((centre - screen.Center.X) / k, -(top / k + rect.SizeDelta.Y / 2f + 12f));
+    }
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -70,6 +92,7 @@ public sealed class SaveNotice : Component
             return;
         }
         if (group != null) group.Alpha = alpha;
+        Place();
         if (!traced && alpha >= 1f)
         {
             traced = true;

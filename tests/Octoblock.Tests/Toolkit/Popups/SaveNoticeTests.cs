@@ -1,4 +1,6 @@
+using Octoblock.Game;
 using Octoblock.Platform;
+using Octoblock.Scenes;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit.Popups;
@@ -48,6 +50,34 @@ public sealed class SaveNoticeTests
         Assert.Equal(1, engine.Log.Lines.Count(l => l.Contains("the player is told: Your progress can't be saved: the data folder cannot be written", StringComparison.Ordinal)));
         Assert.Equal(2, engine.Log.Lines.Count(l => l.Contains("cannot write preferences", StringComparison.Ordinal)));
         Directory.Delete(squat);
+    }
+
+    [Theory]
+    [InlineData(540, 960)] // upright: the panel above the board
+    [InlineData(1280, 720)] // wide: the panel in the column beside the board
+    public void The_notice_sits_over_the_score_panel_in_every_layout(int width, int height)
+    {
+        TestWorld.Reset(effects: true);
+        using var host = new HeadlessHost(width: width, height: height);
+        var engine = host.Engine;
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.Load(MainSceneBuilder.Name);
+        host.Step(0.01f);
+        host.Step(0.01f);
+        engine.Saves.Drain();
+        Directory.CreateDirectory(Path.Combine(engine.DataDirectory, Preferences.FileName + ".tmp"));
+        engine.Prefs.SetInt("best", 3);
+        engine.Saves.Drain();
+        for (int i = 0; i < 40; i++) host.Step(0.01f);
+
+        var notice = engine.Objects.Single(o => o.Name == "Save Notice").GetComponent<SaveNotice>()!;
+        Assert.True(notice.pane.ActiveInHierarchy);
+        var pane = notice.pane.GetComponent<RectTransform>()!.GetScreenRect();
+        var panel = MainCanvas.Main!.inGameScript.rec!.GetScreenRect();
+        Assert.InRange(pane.Center.X, panel.X, panel.Right);
+        Assert.InRange(pane.Y, panel.Y, panel.Y + panel.Height / 2);
+        Assert.InRange(pane.X, 0, width - pane.Width);
+        Directory.Delete(Path.Combine(engine.DataDirectory, Preferences.FileName + ".tmp"));
     }
 
     [Fact]
