@@ -42,7 +42,7 @@ public sealed class Engine : IDisposable
         Web = options.Web ?? new NoWebRequests(this);
         if (Web is HttpWebRequests downloader) downloader.Attach(this);
         Clock = options.Clock ?? TimeProvider.System;
-        Saves = new Saves(Log, options.BackgroundSaves, Octoblock.Platform.DataDirectory.Guard);
+        Saves = new Saves(Log, background: true, Octoblock.Platform.DataDirectory.Guard);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Focus = new KeyboardFocus(this);

@@ -35,7 +35,4 @@ public sealed record EngineOptions
 
     /// <summary>The wall clock (UTC) for what is kept across runs, such as cache lifetimes; the system's when null.</summary>
     public TimeProvider? Clock { get; init; }
-
-    /// <summary>Whether the store files are written on a thread of their own (the game) or at once on the main thread.</summary>
-    public bool BackgroundSaves { get; init; } = true;
 }
