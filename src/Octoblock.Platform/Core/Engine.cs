@@ -2,7 +2,7 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Owns the scene graph, the clock and the services, and runs one frame:
-/// work posted from other threads; pending scene load; Start of new components; fixed steps; interface and world presses; the keys of the topmost open panel; Update in
+/// work posted from other threads and the results of the store writer; pending scene load; Start of new components; fixed steps; interface and world presses; the keys of the topmost open panel; Update in
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
 /// by drawing order, then the canvas, then overlays; with <see cref="Still"/> on, the comparison of the frame with the
 /// last. Hosts feed input before calling <see cref="RunFrame"/>.
