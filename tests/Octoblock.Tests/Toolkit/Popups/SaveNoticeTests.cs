@@ -29,11 +29,16 @@ public sealed class SaveNoticeTests
         Assert.True(notice.pane.ActiveInHierarchy);
         Assert.Equal("the data folder cannot be written", notice.cause.Content);
         Assert.False(group.BlocksRaycasts); // play goes on under it
-        game.Frames(30); // past the fade in
+        game.Frames(9); // 0.1 s of the 0.25 s fade in
+        Assert.InRange(group.Alpha, 0.35f, 0.45f);
+        game.Frames(20);
         Assert.Equal(1f, group.Alpha);
         game.Frames(480); // 5.1 s in: still there
         Assert.True(notice.pane.ActiveInHierarchy);
-        game.Frames(80); // the fade out is over by 5.75 s
+        Assert.Equal(1f, group.Alpha);
+        game.Frames(40); // 5.5 s: half way through the 0.5 s fade out
+        Assert.InRange(group.Alpha, 0.45f, 0.55f);
+        game.Frames(30); // over by 5.75 s
         Assert.False(notice.pane.ActiveInHierarchy);
 
         // It works again, then fails again: the log says both, the screen stays quiet.
@@ -58,7 +63,8 @@ public sealed class SaveNoticeTests
     public void The_notice_sits_over_the_score_panel_in_every_layout(int width, int height)
     {
         TestWorld.Reset(effects: true);
-        using var host = new HeadlessHost(width: width, height: height);
+        var trace = Path.Combine(Path.GetTempPath(), $"octoblock-notice-{Guid.NewGuid():N}.jsonl");
+        using var host = new HeadlessHost(width: width, height: height, traceFile: trace);
         var engine = host.Engine;
         GameScenes.RegisterAll(engine);
         engine.Scenes.Load(MainSceneBuilder.Name);
@@ -78,6 +84,15 @@ public sealed class SaveNoticeTests
         Assert.InRange(pane.Y, panel.Y, panel.Y + panel.Height / 2);
         Assert.InRange(pane.X, 0, width - pane.Width);
         Directory.Delete(Path.Combine(engine.DataDirectory, Preferences.FileName + ".tmp"));
+
+        // Traced once, when fully shown.
+        for (int i = 0; i < 100; i++) host.Step(0.01f);
+        engine.Trace.Dispose();
+        var notices = File.ReadAllLines(trace).Where(l => l.Contains("\"notice\"", StringComparison.Ordinal)).ToList();
+        File.Delete(trace);
+        Assert.Single(notices);
+        using var json = System.Text.Json.JsonDocument.Parse(notices[0]);
+        Assert.Equal("Your progress can't be saved: the data folder cannot be written", json.RootElement.GetProperty("text").GetString());
     }
 
     [Fact]
