@@ -43,6 +43,9 @@ public static class Program
                 return 0;
             case "image-bombs-run" when args.Length >= 4:
                 return ImageBombBench.RunOne(args[1], args[2], args[3]);
+            case "saves" when args.Length >= 2:
+                SaveStallBench.Run(args[1], args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
+                return 0;
             case "balance":
                 BalanceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400, args.Length > 2 ? args[2] : null);
                 return 0;
@@ -59,7 +62,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|image-bombs [ROUNDS]|balance [GAMES [CATALOGUE]]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|image-bombs [ROUNDS]|saves DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

@@ -2,7 +2,7 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Owns the scene graph, the clock and the services, and runs one frame:
-/// work posted from other threads; pending scene load; Start of new components; fixed steps; interface and world presses; the keys of the topmost open panel; Update in
+/// work posted from other threads and the results of the store writer; pending scene load; Start of new components; fixed steps; interface and world presses; the keys of the topmost open panel; Update in
 /// creation order; routines; tweens; sound clocks; removal of destroyed components; drawing of the world
 /// by drawing order, then the canvas, then overlays; with <see cref="Still"/> on, the comparison of the frame with the
 /// last. Hosts feed input before calling <see cref="RunFrame"/>.
@@ -42,6 +42,7 @@ public sealed class Engine : IDisposable
         Web = options.Web ?? new NoWebRequests(this);
         if (Web is HttpWebRequests downloader) downloader.Attach(this);
         Clock = options.Clock ?? TimeProvider.System;
+        Saves = new Saves(Log, background: true, Octoblock.Platform.DataDirectory.Guard);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Focus = new KeyboardFocus(this);
@@ -84,8 +85,11 @@ public sealed class Engine : IDisposable
     public string DataDirectory { get; }
 
     /// <summary>Stored preferences in the data directory (opened on first use).</summary>
-    public Preferences Prefs => prefs ??= new Preferences(DataDirectory, Log);
+    public Preferences Prefs => prefs ??= new Preferences(DataDirectory, Log, Saves);
     private Preferences? prefs;
+
+    /// <summary>The writer of the store files, off the main thread; drained on pause and at the end.</summary>
+    public Saves Saves { get; }
 
     /// <summary>Art, sound and font files.</summary>
     public AssetStore Assets { get; }
@@ -233,6 +237,7 @@ public sealed class Engine : IDisposable
         Current = this;
         Time.Advance(elapsedSeconds);
         mainThread.Drain(Log);
+        Saves.Update(Time.UnscaledDeltaTime);
         for (int i = 0; i < pointerDrivers.Count; i++)
             if (pointerDrivers[i].Driver.Drive(Pointer)) break;
         Scenes.ApplyPending();
@@ -260,6 +265,8 @@ public sealed class Engine : IDisposable
             if (c.IsAwake && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
                 Guard(c, () => c.InvokePause(paused), "OnApplicationPause");
         }
+        // A pause may be the last the game sees of its process: what it saved is on disk before it goes on.
+        if (paused) Saves.Drain();
         Log.Info(paused ? "Paused" : "Resumed");
         if (Trace.Enabled) Trace.Write("pause", w => w.WriteBoolean("paused", paused));
     }
@@ -426,7 +433,7 @@ public sealed class Engine : IDisposable
 
     /// <summary>Ends the run: cancels the downloads still pending (none of their callbacks runs), destroys every
     /// object, those kept across loads too (so each component's OnDestroy runs and nothing outlives its engine),
-    /// then closes what the engine opened itself, the trace file and the preferences writer. The log belongs to
+    /// then closes what the engine opened itself, the trace file and the preferences writer, and waits for the saves still pending. The log belongs to
     /// whoever made it.</summary>
     public void Dispose()
     {
@@ -440,5 +447,6 @@ public sealed class Engine : IDisposable
         RemoveDestroyed();
         Trace.Dispose();
         prefs?.Dispose();
+        Saves.Dispose();
     }
 }

@@ -32,6 +32,14 @@ public sealed class Log : IDisposable
     private readonly long maxFileBytes;
     private StreamWriter? file;
     private long fileBytes;
+    private bool fileBroken;
+    private long reopenAt;
+
+    /// <summary>How long after a failed write to the file it is tried again, in milliseconds.</summary>
+    internal const int ReopenMilliseconds = 2000;
+
+    /// <summary>Milliseconds of a steady clock, for the retries of the file; tests set their own.</summary>
+    internal Func<long> Milliseconds { get; set; } = () => Environment.TickCount64;
     private string[]? snapshot;
 
     /// <summary>A fresh silent log (no file, no echo); its lines are still kept in memory.</summary>
@@ -58,6 +66,8 @@ public sealed class Log : IDisposable
                                        or NotSupportedException)
         {
             Warning($"cannot open log file {filePath}: {ex.Message}; logging to the console only");
+            fileBroken = true;
+            reopenAt = Milliseconds() + ReopenMilliseconds;
         }
     }
 
@@ -132,24 +142,78 @@ public sealed class Log : IDisposable
         {
             if (level == "ERROR") ErrorCount++;
             Emit(line, echo);
-            if (file == null) return;
+            if (file == null && !TryReopen(stamp)) return;
             try
             {
-                var bytes = Utf8.GetByteCount(line) + 1;
-                if (fileBytes > 0 && fileBytes + bytes > maxFileBytes) Rotate();
-                file.Write(line);
-                file.Write('\n');
-                fileBytes += bytes;
+                WriteToFile(line);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // A full disk must not take the game down: say so once and go on without the file.
-                var broken = file;
-                file = null;
-                try { broken?.Dispose(); } catch (IOException) { }
-                Emit($"{stamp} WARNING log file write failed: {ex.Message.ReplaceLineEndings(" ")}; logging to the console only");
+                // A full disk must not take the game down: say so once and go on without the file until it
+                // can be written again.
+                CloseBroken();
+                Emit($"{stamp} WARNING log file write failed: {ex.Message.ReplaceLineEndings(" ")}; logging to the console only until it can be written again");
             }
         }
+    }
+
+    /// <summary>Opens the file again, as after its folder was made again; a failure leaves the console only.</summary>
+    public void Reopen()
+    {
+        lock (gate)
+        {
+            if (filePath == null) return;
+            try { file?.Dispose(); } catch (IOException) { }
+            file = null;
+            try
+            {
+                OpenFile();
+                fileBroken = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fileBroken = true;
+                reopenAt = Milliseconds() + ReopenMilliseconds;
+            }
+        }
+    }
+
+    private void WriteToFile(string line)
+    {
+        var bytes = Utf8.GetByteCount(line) + 1;
+        if (fileBytes > 0 && fileBytes + bytes > maxFileBytes) Rotate();
+        file!.Write(line);
+        file.Write('\n');
+        fileBytes += bytes;
+    }
+
+    // After a failed write the file is tried again now and then, quietly, until a line goes in.
+    private bool TryReopen(string stamp)
+    {
+        if (!fileBroken || Milliseconds() < reopenAt) return false;
+        try
+        {
+            OpenFile();
+            var back = $"{stamp} INFO the log file can be written again";
+            WriteToFile(back);
+            Emit(back);
+            fileBroken = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CloseBroken();
+            return false;
+        }
+    }
+
+    private void CloseBroken()
+    {
+        var broken = file;
+        file = null;
+        fileBroken = true;
+        reopenAt = Milliseconds() + ReopenMilliseconds;
+        try { broken?.Dispose(); } catch (IOException) { }
     }
 
     private void OpenFile()

@@ -17,8 +17,14 @@ public static class DataDirectory
     /// <summary>
     /// The override if given (made absolute); else <c>$XDG_DATA_HOME/octoblock</c> when that is absolute;
     /// else <c>~/.local/share/octoblock</c> on Linux and the platform's local application-data folder elsewhere.
+    /// The path is normalised (no <c>.</c> or <c>..</c> left in it), so every path the game derives from it
+    /// compares as the same folder. Without HOME and without a home folder of the account there is nowhere to
+    /// keep anything: that throws <see cref="DataDirectoryException"/> rather than using the current folder.
     /// </summary>
-    public static string Resolve(string? overridePath, Func<string, string?> getEnv)
+    public static string Resolve(string? overridePath, Func<string, string?> getEnv) =>
+        Resolve(overridePath, getEnv, () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? overridePath, Func<string, string?> getEnv, Func<string?> accountHome)
     {
         if (!string.IsNullOrWhiteSpace(overridePath))
             return Path.GetFullPath(overridePath);
@@ -26,16 +32,20 @@ public static class DataDirectory
         // A relative XDG_DATA_HOME is invalid by the base-directory rules and must be ignored.
         var xdg = getEnv("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
-            return Path.Combine(xdg, "octoblock");
+            return Path.GetFullPath(Path.Combine(xdg, "octoblock"));
 
         // LocalApplicationData is %LOCALAPPDATA% on Windows and ~/Library/Application Support on macOS.
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Octoblock");
 
         var home = getEnv("HOME");
-        if (string.IsNullOrEmpty(home))
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        // Always absolute, even in a bare container without HOME.
+        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
+        {
+            // The account's own home, but only one that is there: a missing one must not become the current folder.
+            home = accountHome();
+            if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home) || !Directory.Exists(home))
+                throw new DataDirectoryException("nowhere to keep the game's data: HOME is not set and the account has no home folder; give a folder with --data-dir");
+        }
         return Path.GetFullPath(Path.Combine(home, ".local", "share", "octoblock"));
     }
 
@@ -96,6 +106,41 @@ public static class DataDirectory
         catch (IOException ex)
         {
             throw new DataDirectoryException(path, Reason(path, ex), ex);
+        }
+    }
+
+    /// <summary>
+    /// Checks that the folder this game took is still the one it holds the lock of. When the folder was
+    /// removed (or replaced) under the running game, it is made again and its lock taken again on the new
+    /// folder, so a second copy cannot start on it, and what happened is returned for the log; null when all
+    /// is well or the folder is none this process took. Throws <see cref="DataDirectoryException"/> when
+    /// another copy has taken the folder meanwhile.
+    /// </summary>
+    public static string? Guard(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (Held)
+        {
+            if (!Held.TryGetValue(full, out var held)) return null;
+            var identity = StoreFile.Identity(held);
+            if (identity == null || identity == StoreFile.Identity(Path.Combine(full, LockName))) return null;
+            try
+            {
+                Directory.CreateDirectory(full);
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                throw new DataDirectoryException(full, "Permission denied", ex);
+            }
+            catch (IOException ex)
+            {
+                throw new DataDirectoryException(full, Reason(full, ex), ex);
+            }
+            // The old lock is on a file that no longer has a name there; it guards nothing.
+            Held.Remove(full);
+            held.Dispose();
+            Held[full] = Lock(full);
+            return $"the data folder {full} was removed while the game ran; it was made again and taken for this game";
         }
     }
 

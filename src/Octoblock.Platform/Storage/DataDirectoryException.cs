@@ -10,6 +10,13 @@ public sealed class DataDirectoryException : Exception
         Path = path;
     }
 
-    /// <summary>The directory that could not be used.</summary>
+    /// <summary>There is no folder to use at all; <paramref name="message"/> is the whole line.</summary>
+    public DataDirectoryException(string message)
+        : base(message)
+    {
+        Path = "";
+    }
+
+    /// <summary>The directory that could not be used (empty when there was none to try).</summary>
     public string Path { get; }
 }

@@ -33,24 +33,39 @@ public static class DataFile
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> at once: a crash leaves the
     /// old file or the new one. A link at the name is replaced, not followed. I/O errors are thrown.
     /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    public static void Replace(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null);
+
+    // beforeReplace runs between the flush and the rename: what a power cut there leaves is the old file and the temporary one.
+    internal static void Replace(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace)
     {
         ArgumentNullException.ThrowIfNull(path);
         var temp = path + ".tmp";
         try
         {
-            using (var stream = StoreFile.CreateFresh(temp))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            using var stream = StoreFile.CreateFresh(temp);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            Discard(temp);
+            throw;
+        }
+        beforeReplace?.Invoke();
+        try
+        {
             File.Move(temp, path, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            Discard(temp);
             throw;
         }
+    }
+
+    private static void Discard(string temp)
+    {
+        try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

@@ -6,7 +6,9 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Integers and texts under keys, kept in <c>prefs.json</c> (one JSON object). Every setter rewrites the
-/// file by atomic replace, so a crash leaves either the old file or the new one, never half of one.
+/// file by atomic replace, so a crash leaves either the old file or the new one, never half of one; the
+/// writes go through <see cref="Saves"/>, off the main thread in the game, and the values in memory are
+/// the truth meanwhile.
 /// A file that exists but cannot be read is left alone for the whole run; one that is damaged, too large
 /// or not a regular file is set aside unread and the game starts with defaults.
 /// </summary>
@@ -29,19 +31,25 @@ public sealed class Preferences : IDisposable
     private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
     private readonly string tempPath;
+    private readonly Saves saves;
+    private readonly bool ownSaves;
 
     private static readonly byte[] NewLine = { (byte)'\n' };
     private readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
     private Utf8JsonWriter? jsonWriter;
-    private bool directoryReady;
     private bool keepFileAsItIs;
     private readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
 
-    /// <summary>Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.</summary>
-    public Preferences(string directory, Log log)
+    /// <summary>
+    /// Loads <c>prefs.json</c> from <paramref name="directory"/>; a missing or damaged file gives defaults.
+    /// Saves go through <paramref name="saves"/>, or without it straight to the file on the calling thread.
+    /// </summary>
+    public Preferences(string directory, Log log, Saves? saves = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        ownSaves = saves == null;
+        this.saves = saves ?? new Saves(log, background: false);
         FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
         tempPath = FilePath + ".tmp";
         Load();
@@ -51,7 +59,11 @@ public sealed class Preferences : IDisposable
     public string FilePath { get; }
 
     /// <summary>Called after the temporary file is flushed and before it replaces the real one.</summary>
-    internal Action? BeforeReplace { get; set; }
+    internal Action? BeforeReplace
+    {
+        get => saves.BeforeReplace;
+        set => saves.BeforeReplace = value;
+    }
 
     /// <summary>Keeps every value in memory only: for tests that write the store many thousand times.</summary>
     internal bool InMemoryOnly { get; set; }
@@ -232,47 +244,27 @@ public sealed class Preferences : IDisposable
     private void Save()
     {
         if (keepFileAsItIs || InMemoryOnly) return; // the value stays in memory for this run
-        try
+        // One reused buffer and writer: the best score is saved during play and should not churn memory.
+        buffer.ResetWrittenCount();
+        if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(buffer, WriterOptions);
+        else jsonWriter.Reset(buffer);
+        jsonWriter.WriteStartObject();
+        foreach (var (key, value) in values)
         {
-            if (!directoryReady)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                directoryReady = true;
-            }
-            // One reused buffer and writer: the best score is saved during play and should not churn memory.
-            buffer.ResetWrittenCount();
-            if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(buffer, WriterOptions);
-            else jsonWriter.Reset(buffer);
-            jsonWriter.WriteStartObject();
-            foreach (var (key, value) in values)
-            {
-                if (value is int i) jsonWriter.WriteNumber(key, i);
-                else jsonWriter.WriteString(key, (string)value);
-            }
-            jsonWriter.WriteEndObject();
-            jsonWriter.Flush();
-            System.Buffers.BuffersExtensions.Write(buffer, NewLine);
-            // A fresh file every time: never a write through whatever else sits at the temporary name.
-            using (var stream = StoreFile.CreateFresh(tempPath))
-            {
-                stream.Write(buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(tempPath, FilePath, overwrite: true);
+            if (value is int i) jsonWriter.WriteNumber(key, i);
+            else jsonWriter.WriteString(key, (string)value);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The value stays in memory and the game goes on; the next successful write stores it.
-            directoryReady = false;
-            log.Error($"cannot write preferences {FilePath}: {ex.Message}");
-            try { File.Delete(tempPath); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-        }
+        jsonWriter.WriteEndObject();
+        jsonWriter.Flush();
+        System.Buffers.BuffersExtensions.Write(buffer, NewLine);
+        // A failed write is said once by the writer and tried again; the values stay in memory meanwhile.
+        saves.Save("preferences", FilePath, buffer.WrittenSpan);
     }
 
-    /// <summary>Releases the reused JSON writer; every value is already on disk.</summary>
+    /// <summary>Releases the reused JSON writer; every value is already on disk or handed to the writer.</summary>
     public void Dispose()
     {
+        if (ownSaves) saves.Dispose();
         jsonWriter?.Dispose();
         jsonWriter = null;
     }

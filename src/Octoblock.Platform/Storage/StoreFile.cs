@@ -45,6 +45,13 @@ internal static partial class StoreFile
         return (((ulong)st.DevMajor << 32) | st.DevMinor, st.Ino);
     }
 
+    /// <summary>The device and inode of the file open on <paramref name="handle"/>, or null.</summary>
+    public static (ulong Device, ulong Inode)? Identity(SafeFileHandle handle)
+    {
+        if (!Native || statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxBasic, out var st) != 0) return null;
+        return (((ulong)st.DevMajor << 32) | st.DevMinor, st.Ino);
+    }
+
     /// <summary>
     /// Reads a regular file of at most <paramref name="limit"/> bytes; returns null and why not when the
     /// entry is a link, a pipe, a device, a folder or too large. I/O errors are thrown.

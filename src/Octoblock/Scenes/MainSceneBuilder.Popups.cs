@@ -40,7 +40,43 @@ public static partial class MainSceneBuilder
         BuildLikePopup(engine, root.Transform);
         BuildSettingPopup(engine, root.Transform);
         BuildVideoRewardPopup(engine, root.Transform);
+        BuildSaveNotice(engine, root.Transform, scaler);
         return manager;
+    }
+
+    // Placed over the score panel as it shows, where it hides no cell of the board; it never takes a press.
+    private static void BuildSaveNotice(Engine engine, Transform root, CanvasScaler scaler)
+    {
+        var holder = new SceneObject(engine, "Save Notice", root);
+        var holderRect = holder.AddComponent<RectTransform>();
+        holderRect.AnchorMin = Vector2.Zero;
+        holderRect.AnchorMax = Vector2.One;
+        holderRect.SizeDelta = Vector2.Zero;
+        var notice = holder.AddComponent<SaveNotice>();
+
+        var pane = new SceneObject(engine, "Pane", holder.Transform);
+        var rect = pane.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, -130);
+        rect.SizeDelta = new Vector2(980, 190);
+        var image = pane.AddComponent<Image>();
+        image.Sprite = engine.Assets.Sprite("UI/pane.png");
+        image.RaycastTarget = false;
+        var group = pane.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var lead = PopupElement(engine, pane.Transform, "Lead", new Vector2(0, 32), new Vector2(920, 64)).AddComponent<Text>();
+        lead.FontSize = 46f;
+        lead.Color = Color4.White;
+        lead.RaycastTarget = false;
+        lead.Content = SaveNotice.Lead;
+        var cause = PopupElement(engine, pane.Transform, "Cause", new Vector2(0, -34), new Vector2(920, 64)).AddComponent<Text>();
+        cause.FontSize = 46f;
+        cause.Color = Gold;
+        cause.RaycastTarget = false;
+        notice.pane = pane;
+        notice.cause = cause;
+        notice.scaler = scaler;
     }
 
     /// <summary>The score panel's rate and like buttons, left of the sound switch.</summary>

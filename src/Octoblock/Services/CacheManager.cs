@@ -149,7 +149,8 @@ public sealed class CacheManager : DontDestroyMonoSingleon<CacheManager>
     private void Save()
     {
         var holder = new CacheHolder { list = new List<CacheObject?>(dict.Values) };
-        FileUtils.WriteAllText(FileUtils.GetWriteablePath(CACHE_HOLDER_FILE), JsonSerializer.Serialize(holder, JsonOptions));
+        // Off the main thread, as every store is; a failure is said once by the writer and retried.
+        Engine.Saves.Save("the cache", FileUtils.GetWriteablePath(CACHE_HOLDER_FILE), JsonSerializer.SerializeToUtf8Bytes(holder, JsonOptions));
     }
 
     // Whole seconds since the epoch, the fraction cut off toward zero.

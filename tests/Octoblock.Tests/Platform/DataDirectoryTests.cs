@@ -16,6 +16,8 @@ public sealed class DataDirectoryTests : IDisposable
     [InlineData("/games/ob", "/xdg", "/home/p", "/games/ob")]
     [InlineData(null, "/xdg", "/home/p", "/xdg/octoblock")]
     [InlineData(null, "/xdg/", "/home/p", "/xdg/octoblock")]
+    [InlineData(null, "/xdg/./data/../share/.", "/home/p", "/xdg/share/octoblock")] // the game's own paths must compare as its folder
+    [InlineData("/games/./ob/../ob2", "/xdg", "/home/p", "/games/ob2")]
     public void Override_then_an_absolute_xdg_data_home(string? overridePath, string? xdg, string? home, string expected)
     {
         Assert.Equal(expected, DataDirectory.Resolve(overridePath, Env(xdg, home)));
@@ -36,6 +38,50 @@ public sealed class DataDirectoryTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return; // elsewhere the platform folder applies
         Assert.Equal("/home/p/.local/share/octoblock", DataDirectory.Resolve(null, Env(xdg, "/home/p")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative-home")]
+    public void Without_home_the_accounts_home_is_used_but_only_one_that_is_there(string? home)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(Path.Combine(scratch, ".local/share/octoblock"), DataDirectory.Resolve(null, Env(null, home), () => scratch));
+
+        foreach (var account in new[] { Path.Combine(scratch, "missing"), "", "account-relative" })
+        {
+            var ex = Assert.Throws<DataDirectoryException>(() => DataDirectory.Resolve(null, Env(null, home), () => account));
+            Assert.Equal("nowhere to keep the game's data: HOME is not set and the account has no home folder; give a folder with --data-dir", ex.Message);
+        }
+    }
+
+    [Fact]
+    public void A_game_without_any_home_says_so_in_one_line_and_exits_1_leaving_the_current_folder_alone()
+    {
+        // nobody's home is /nonexistent; the game runs from a folder it could write in.
+        if (!OperatingSystem.IsLinux() || !HeadlessGame.IsRoot || !File.Exists("/usr/bin/setpriv")) return;
+        var here = Path.Combine(scratch, "here");
+        Directory.CreateDirectory(here);
+        File.SetUnixFileMode(scratch, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(here, (UnixFileMode)0b111_111_111);
+        var start = new ProcessStartInfo("setpriv")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = here,
+        };
+        foreach (var arg in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "-u", "HOME", "-u", "XDG_DATA_HOME", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Octoblock.dll"), "--headless", "--scene", "MainScene", "--quit-after", "1" })
+            start.ArgumentList.Add(arg);
+        if (Directory.Exists("/nonexistent")) return; // the account has a home after all
+
+        var (code, stdout, stderr) = HeadlessGame.Run(start, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("octoblock: nowhere to keep the game's data: HOME is not set and the account has no home folder; give a folder with --data-dir\n", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(here));
     }
 
     [Fact]

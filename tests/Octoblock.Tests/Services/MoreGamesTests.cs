@@ -289,11 +289,13 @@ public sealed class MoreGamesTests : IDisposable
         Open();
         var hostile = "{\"data\":[{\"application_name\":\"X\",\"icon_link\":\"http://127.0.0.1/../../../../tmp/evil.png\"},"
             + "{\"application_name\":\"Y\",\"icon_link\":\"file:///etc/cron.d/evil\"}]}";
+        host.Engine.Saves.Drain(); // the preferences the scene saved are on disk before the folder is listed
         var before = Directory.GetFiles(host.DataDirectory).ToHashSet();
         ReceiveList(hostile);
         web.Reply("http://127.0.0.1/../../../../tmp/evil.png", FakeWeb.Png(16, 16));
         web.Reply("file:///etc/cron.d/evil", FakeWeb.Png(16, 16));
         host.Step();
+        host.Engine.Saves.Drain();
 
         var made = Directory.GetFiles(host.DataDirectory).Where(f => !before.Contains(f)).Select(Path.GetFileName).Order();
         Assert.Equal(["more_games_icon_5.png", "more_games_icon_6.png"], made);
