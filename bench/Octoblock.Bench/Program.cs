@@ -38,6 +38,11 @@ public static class Program
             case "web" when args.Length >= 3:
                 WebBench.Run(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 20);
                 return 0;
+            case "long-session":
+                LongSessionBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
+                    args.Length > 2 && args[2] != "-" ? args[2] : null,
+                    args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 4f);
+                return 0;
             case "balance":
                 BalanceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400, args.Length > 2 ? args[2] : null);
                 return 0;
@@ -54,7 +59,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|long-session [GAMES [ORIGIN|- [TIME_SCALE]]]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

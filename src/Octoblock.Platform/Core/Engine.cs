@@ -16,6 +16,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> awaitingAwake = new();
     private readonly List<SceneObject> objects = new();
     private readonly List<(IPointerDriver Driver, int Priority)> pointerDrivers = new();
+    private readonly List<Texture> sceneTextures = new();
     private readonly List<Camera> cameras = new();
     private readonly List<(Action<DrawList> Draw, int Order, Func<PointerInput, bool>? Pointer)> overlays = new();
     private readonly MainThreadQueue mainThread = new();
@@ -129,6 +130,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The renderer, or null on the headless host (then nothing is drawn).</summary>
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Has the renderer free <paramref name="texture"/> when the active scene is replaced: for images a scene
+    /// makes for itself, such as downloads, which would otherwise stay on the GPU for the rest of the run.
+    /// </summary>
+    public void UnloadWithScene(Texture texture) => sceneTextures.Add(texture);
 
     /// <summary>Commands of the last drawn frame.</summary>
     public DrawList DrawList { get; } = new();
@@ -351,6 +358,8 @@ public sealed class Engine : IDisposable
             if (!so.IsDestroyed && so.Transform.Parent == null && !so.KeepAcrossLoads) so.Destroy();
         }
         RemoveDestroyed();
+        foreach (var texture in sceneTextures) Renderer?.Unload(texture);
+        sceneTextures.Clear();
     }
 
     private void FlushAwake()

@@ -120,6 +120,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <inheritdoc/>
+    public void Unload(Texture texture)
+    {
+        if (texture.RendererData is not LoadedTexture loaded) return;
+        textures.RemoveAll(t => t.Owner == texture);
+        if (loaded.Handle.Id != 0) UnloadTexture(loaded.Handle);
+        texture.RendererData = null;
+        holdsLastFrame = false;
+    }
+
     /// <summary>Unloads every texture, font and the render texture; needs the window still open.</summary>
     public void Dispose()
     {
