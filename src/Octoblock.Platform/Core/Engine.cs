@@ -268,7 +268,7 @@ public sealed class Engine : IDisposable
                 Guard(c, () => c.InvokePause(paused), "OnApplicationPause");
         }
         Log.Info(paused ? "Paused" : "Resumed");
-        if (Trace.Enabled) Trace.Write("pause", w => w.WriteBoolean("paused", paused));
+        if (Trace.Enabled) TracePause(paused);
     }
 
     /// <summary>True once a host has reported the first frame on screen: the game has started.</summary>
@@ -283,7 +283,7 @@ public sealed class Engine : IDisposable
     {
         // The headless host calls this every frame: no closure here, so the calls after the first allocate nothing.
         if (firstFrameReported) return;
-        Trace.Write("ready", WriteReady);
+        if (Trace.Enabled) TraceReady();
         if (Trace.Failure is { } failure) throw new TraceFileException(failure.Path, failure.Reason, failure);
         firstFrameReported = true;
     }
@@ -293,6 +293,12 @@ public sealed class Engine : IDisposable
     {
         if (firstFrameReported) Log.Error($"{failure.Message}; the trace stops here");
     }
+
+    // The trace's writes are apart from the methods that call them, so a run without a trace never loads
+    // the JSON assembly (a delegate or closure over its writer in a method would, on the method's first call).
+    private void TraceReady() => Trace.Write("ready", WriteReady);
+
+    private void TracePause(bool paused) => Trace.Write("pause", w => w.WriteBoolean("paused", paused));
 
     private void WriteReady(System.Text.Json.Utf8JsonWriter w)
     {
