@@ -79,6 +79,13 @@ public static class LongSessionBench
                           $"{driver.ScreensWithoutIcons} screens whose icons did not all arrive");
         for (int g = 0; g < rss.Count; g += Math.Max(1, games / 20))
             Console.WriteLine($"  after game {g + 1,3}: RSS {Mib(rss[g].Rss)} MiB, managed heap {Mib(rss[g].Heap)} MiB");
+        if (driver.Regions.Count == 2)
+        {
+            var (early20, late) = (driver.Regions[0], driver.Regions[1]);
+            Console.WriteLine($"  where it went from game {early20.Game} to game {late.Game}: " + string.Join(", ",
+                late.Mib.Keys.Select(k => (k, d: late.Mib[k] - early20.Mib.GetValueOrDefault(k))).OrderByDescending(e => e.d).Take(6)
+                    .Select(e => $"{e.k} {e.d:+0.0;-0.0} MiB")));
+        }
         Console.WriteLine(Invariant($"{{\"games\":{games},\"rss_game_1_mib\":{Mib(rss[0].Rss)},\"rss_game_{early + 1}_mib\":{Mib(rss[early].Rss)},\"rss_game_{games}_mib\":{Mib(rss[^1].Rss)},\"growth_mib\":{Mib(rss[^1].Rss - rss[early].Rss)}}}"));
     }
 
@@ -120,6 +127,24 @@ public static class LongSessionBench
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Resident MiB by mapping: the native heap, anonymous memory, the runtime's code and each file.</summary>
+    internal static Dictionary<string, double> ResidentByRegion()
+    {
+        var sums = new Dictionary<string, double>(StringComparer.Ordinal);
+        string region = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
+            {
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                region = fields.Length < 6 ? "anonymous" : Path.GetFileName(fields[5].Trim()) is { Length: > 0 } name ? name : fields[5].Trim();
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                sums[region] = sums.GetValueOrDefault(region) + double.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024;
+        }
+        return sums;
+    }
+
     /// <summary>Resident set of this process in MiB, from the kernel's status file.</summary>
     internal static double ResidentMib()
     {
@@ -142,6 +167,7 @@ public static class LongSessionBench
         public float TimeScale = 1;
         public readonly List<(double Rss, double Heap)> Rss = new();
         public int IconsShown, ScreensWithoutIcons;
+        public readonly List<(int Game, Dictionary<string, double> Mib)> Regions = new();
 
         protected override void Update()
         {
@@ -150,6 +176,8 @@ public static class LongSessionBench
             {
                 replays = Player.gamesReplayed;
                 Rss.Add((ResidentMib(), GC.GetTotalMemory(false) / 1048576.0));
+                if (Rss.Count == Math.Min(20, Games) || Rss.Count == Games) Regions.Add((Rss.Count, ResidentByRegion()));
+                if (Rss.Count % 10 == 0) Console.WriteLine($"  game {Rss.Count}: RSS {Rss[^1].Rss:F1} MiB");
                 if (Rss.Count >= Games) Engine.Quit();
             }
             if (Engine.Scenes.ActiveName != MainSceneBuilder.Name) return;
