@@ -46,6 +46,11 @@ public static class Program
             case "saves" when args.Length >= 2:
                 SaveStallBench.Run(args[1], args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
                 return 0;
+            case "long-session":
+                LongSessionBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
+                    args.Length > 2 && args[2] != "-" ? args[2] : null,
+                    args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 4f);
+                return 0;
             case "balance":
                 BalanceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 400, args.Length > 2 ? args[2] : null);
                 return 0;
@@ -62,7 +67,7 @@ public static class Program
                 BenchmarkRunner.Run<ScaleBenchmark>();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|image-bombs [ROUNDS]|saves DATA_DIR [SECONDS]|balance [GAMES [CATALOGUE]]|scale|all]");
+                Console.Error.WriteLine("usage: Octoblock.Bench [frame|clear8|startup [ROUNDS [GAME_DLL]]|startup-scenes [RUNS [GAME_DLL]]|frame-rate [GAME_DLL|- [GAME_FLAGS...]]|alloc|game-alloc|sim|web ORIGIN DATA_DIR [SECONDS]|image-bombs [ROUNDS]|saves DATA_DIR [SECONDS]|long-session [GAMES [ORIGIN|- [TIME_SCALE]]]|balance [GAMES [CATALOGUE]]|scale|all]");
                 return 2;
         }
     }

@@ -174,7 +174,7 @@ public static class StartupBench
         return File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built ({howToBuild})");
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Octoblock.slnx"))) return dir.FullName;

@@ -94,7 +94,9 @@ public static class Program
             }
             else
             {
-                var preload = GameScenes.FirstFrameArt(scene).Select(engine.Assets.FullPath).ToArray();
+                // A loop, not LINQ: nothing else loads its assembly before the first frame.
+                var preload = new List<string>();
+                foreach (var art in GameScenes.FirstFrameArt(scene)) preload.Add(engine.Assets.FullPath(art));
                 using var host = new WindowHost(engine, new WindowHostOptions
                 {
                     Title = "Octoblock",

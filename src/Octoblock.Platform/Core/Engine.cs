@@ -16,6 +16,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> awaitingAwake = new();
     private readonly List<SceneObject> objects = new();
     private readonly List<(IPointerDriver Driver, int Priority)> pointerDrivers = new();
+    private readonly List<Texture> sceneTextures = new();
     private readonly List<Camera> cameras = new();
     private readonly List<(Action<DrawList> Draw, int Order, Func<PointerInput, bool>? Pointer)> overlays = new();
     private readonly MainThreadQueue mainThread = new();
@@ -133,6 +134,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>The renderer, or null on the headless host (then nothing is drawn).</summary>
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Has the renderer free <paramref name="texture"/> when the active scene is replaced: for images a scene
+    /// makes for itself, such as downloads, which would otherwise stay on the GPU for the rest of the run.
+    /// </summary>
+    public void UnloadWithScene(Texture texture) => sceneTextures.Add(texture);
 
     /// <summary>Commands of the last drawn frame.</summary>
     public DrawList DrawList { get; } = new();
@@ -268,7 +275,7 @@ public sealed class Engine : IDisposable
         // A pause may be the last the game sees of its process: what it saved is on disk before it goes on.
         if (paused) Saves.Drain();
         Log.Info(paused ? "Paused" : "Resumed");
-        if (Trace.Enabled) Trace.Write("pause", w => w.WriteBoolean("paused", paused));
+        if (Trace.Enabled) TracePause(paused);
     }
 
     /// <summary>True once a host has reported the first frame on screen: the game has started.</summary>
@@ -283,7 +290,7 @@ public sealed class Engine : IDisposable
     {
         // The headless host calls this every frame: no closure here, so the calls after the first allocate nothing.
         if (firstFrameReported) return;
-        Trace.Write("ready", WriteReady);
+        if (Trace.Enabled) TraceReady();
         if (Trace.Failure is { } failure) throw new TraceFileException(failure.Path, failure.Reason, failure);
         firstFrameReported = true;
     }
@@ -293,6 +300,12 @@ public sealed class Engine : IDisposable
     {
         if (firstFrameReported) Log.Error($"{failure.Message}; the trace stops here");
     }
+
+    // The trace's writes are apart from the methods that call them, so a run without a trace never loads
+    // the JSON assembly (a delegate or closure over its writer in a method would, on the method's first call).
+    private void TraceReady() => Trace.Write("ready", WriteReady);
+
+    private void TracePause(bool paused) => Trace.Write("pause", w => w.WriteBoolean("paused", paused));
 
     private void WriteReady(System.Text.Json.Utf8JsonWriter w)
     {
@@ -358,6 +371,8 @@ public sealed class Engine : IDisposable
             if (!so.IsDestroyed && so.Transform.Parent == null && !so.KeepAcrossLoads) so.Destroy();
         }
         RemoveDestroyed();
+        foreach (var texture in sceneTextures) Renderer?.Unload(texture);
+        sceneTextures.Clear();
     }
 
     private void FlushAwake()

@@ -34,8 +34,12 @@ public sealed class TraceWriter : IDisposable
         if (path == null) return;
         this.path = Path.GetFullPath(path);
         stream = Open(this.path, dataDirectory);
-        json = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        json = NewWriter(stream);
     }
+
+    // Apart from the constructor, so a run without a trace never loads the JSON assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Utf8JsonWriter NewWriter(Stream stream) => new(stream, new JsonWriterOptions { SkipValidation = true });
 
     /// <summary>True when events are written.</summary>
     public bool Enabled => json != null && Failure == null;

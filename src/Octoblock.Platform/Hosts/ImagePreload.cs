@@ -16,15 +16,19 @@ internal sealed unsafe class ImagePreload : IDisposable
     /// <summary>Starts decoding the files (full paths); a file that cannot be decoded is left to the usual load.</summary>
     public ImagePreload(IReadOnlyList<string> paths)
     {
-        var files = paths.Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)).Distinct(StringComparer.Ordinal).ToArray();
+        // A loop, not LINQ: nothing else loads its assembly before the first frame.
+        var files = new List<string>(paths.Count);
+        foreach (var path in paths)
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) files.Add(path);
         decoding = Task.Run(() => Decode(files));
     }
 
-    private static Dictionary<string, Raylib_cs.Image> Decode(string[] files)
+    private static Dictionary<string, Raylib_cs.Image> Decode(List<string> files)
     {
         var images = new Dictionary<string, Raylib_cs.Image>(StringComparer.Ordinal);
         foreach (var path in files)
         {
+            if (images.ContainsKey(path)) continue;
             var image = LoadImage(path);
             if (image.Data != null) images[path] = image;
         }

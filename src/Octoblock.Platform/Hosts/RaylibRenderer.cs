@@ -129,6 +129,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <inheritdoc/>
+    public void Unload(Texture texture)
+    {
+        if (texture.RendererData is not LoadedTexture loaded) return;
+        textures.RemoveAll(t => t.Owner == texture);
+        // A picture still being decoded must not be uploaded into a texture nobody holds any more.
+        if (decoding.TryGetValue(texture.Path, out var waiting) && waiting.Remove(loaded) && waiting.Count == 0)
+            decoding.Remove(texture.Path);
+        if (loaded.Handle.Id != 0) UnloadTexture(loaded.Handle);
+        texture.RendererData = null;
+        holdsLastFrame = false;
+    }
+
     /// <summary>Unloads every texture, font and the render texture; needs the window still open.</summary>
     public void Dispose()
     {

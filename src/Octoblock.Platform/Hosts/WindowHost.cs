@@ -242,12 +242,16 @@ public sealed class WindowHost : IDisposable
         // The trace starts with "ready": the cap of the frames before it is written just after.
         if (fps == tracedFps || !engine.FirstFrameShown || !engine.Trace.Enabled) return;
         tracedFps = fps;
+        TraceFrameCap(fps, still);
+    }
+
+    // Apart, so the closure is made only when a trace is written: it would load the JSON assembly at start.
+    private void TraceFrameCap(int fps, bool still) =>
         engine.Trace.Write("frame_rate", w =>
         {
             w.WriteNumber("fps", fps);
             w.WriteBoolean("still", still);
         });
-    }
 
     /// <summary>
     /// Waits out the rest of a paused frame in short sleeps, reading window events after each, and

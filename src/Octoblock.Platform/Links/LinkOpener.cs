@@ -13,13 +13,14 @@ public sealed class LinkOpener
     private static readonly string[] AllowedSchemes = ["https", "http", "market"];
 
     private readonly Log log;
-    private readonly Func<ProcessStartInfo, bool> launcher;
+    // Null for the system's handler: the process assembly then loads with the first link, not at start.
+    private readonly Func<ProcessStartInfo, bool>? launcher;
 
     /// <summary>Creates an opener; <paramref name="launcher"/> replaces starting the process (for tests).</summary>
     public LinkOpener(Log log, Func<ProcessStartInfo, bool>? launcher = null)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        this.launcher = launcher ?? StartProcess;
+        this.launcher = launcher;
     }
 
     /// <summary>Opens <paramref name="url"/> if it is allowed; false (and one log line) if refused or failed.</summary>
@@ -36,7 +37,7 @@ public sealed class LinkOpener
         start.ArgumentList.Add(url);
         try
         {
-            if (launcher(start)) return true;
+            if (launcher?.Invoke(start) ?? StartProcess(start)) return true;
             log.Error($"link not opened ({start.FileName} did not start): {url}");
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException

@@ -111,6 +111,9 @@ public interface IRenderer
 
     /// <summary>Width of a text in pixels, for layout.</summary>
     float MeasureText(Font font, string text, float fontSize);
+
+    /// <summary>Frees what the renderer holds for <paramref name="texture"/>; drawn again, it is loaded anew.</summary>
+    void Unload(Texture texture);
 }
 
 /// <summary>A font file; the renderer loads it when first used.</summary>

@@ -90,10 +90,13 @@ public sealed class SceneManager
         ActiveBuildIndex = entry.BuildIndex;
         LoadCount++;
         engine.Log.Info($"Scene '{entry.Name}' loading");
-        engine.Trace.Write("scene", w => w.WriteString("name", entry.Name));
+        if (engine.Trace.Enabled) TraceLoad(entry.Name);
         engine.Build(() => entry.Build(engine));
         Loaded?.Invoke(entry.Name);
     }
+
+    // Apart, so the closure is made only when a trace is written: it would load the JSON assembly at start.
+    private void TraceLoad(string name) => engine.Trace.Write("scene", w => w.WriteString("name", name));
 
     private SceneEntry Find(string name) =>
         byName.TryGetValue(name, out var e) ? e : throw new ArgumentException($"No scene named '{name}'.");

@@ -23,7 +23,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private const int ChunkBytes = 16 * 1024;
 
-    private readonly Lazy<HttpClient> client;
+    // A plain field, not a Lazy<HttpClient>: the generic type alone would load the HTTP assembly at start.
+    private HttpClient? client;
+    private readonly Lock clientLock = new();
     private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
     // One JPEG at a time: a 1024 × 1024 one takes 20 to 35 MB while it becomes a PNG, four at once four times that.
     private readonly SemaphoreSlim converting = new(1, 1);
@@ -38,9 +40,13 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     public HttpWebRequests()
     {
         stopping = stop.Token;
-        // The HTTP stack costs megabytes and milliseconds that the first frame does not need: it is made
-        // by the first download, on a pool thread.
-        client = new Lazy<HttpClient>(NewClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    // The HTTP stack costs megabytes and milliseconds that the first frame does not need: it is made
+    // by the first download, on a pool thread.
+    private HttpClient Client()
+    {
+        lock (clientLock) return client ??= NewClient();
     }
 
     private static HttpClient NewClient()
@@ -90,7 +96,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         if (disposed) return;
         disposed = true;
         stop.Cancel();
-        if (client.IsValueCreated) client.Value.Dispose();
+        lock (clientLock) client?.Dispose();
     }
 
     private async Task RunAsync(Engine owner, string url, WebLimits limits, Action<WebResult> done)
@@ -191,7 +197,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
-            using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is >= 300 and < 400 && response.Headers.Location is { } location)
             {

@@ -21,6 +21,54 @@ public static class GameOptionsParser
     public static ParseOutcome Parse(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        return ParsePlain(args) ?? ParseFull(args);
+    }
+
+    /// <summary>
+    /// The usual command lines, read without System.CommandLine, whose start costs milliseconds and a
+    /// megabyte before the first frame: every word a flag spelt out in full, each at most once, each value
+    /// the next word and valid. Null for anything else (help, the version, errors, "--flag=value", values
+    /// that start with a dash), which <see cref="ParseFull"/> reads, so its answers and messages stand.
+    /// </summary>
+    internal static ParseOutcome.Run? ParsePlain(string[] args)
+    {
+        var options = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string flag = args[i];
+            // A flag given twice is for the full parser to judge; no value can be a flag's name here.
+            if (Array.IndexOf(args, flag, 0, i) >= 0) return null;
+            switch (flag)
+            {
+                case "--autoplay": options = options with { Autoplay = true }; continue;
+                case "--mute": options = options with { Mute = true }; continue;
+                case "--headless": options = options with { Headless = true }; continue;
+            }
+            if (i + 1 >= args.Length) return null;
+            string text = args[++i];
+            if (text.StartsWith('-')) return null;
+            switch (flag)
+            {
+                case "--data-dir" when !string.IsNullOrWhiteSpace(text): options = options with { DataDir = text }; break;
+                case "--scene" when !string.IsNullOrWhiteSpace(text): options = options with { Scene = text }; break;
+                case "--trace" when !string.IsNullOrWhiteSpace(text): options = options with { TraceFile = text }; break;
+                case "--seed" when TrySeed(text, out var seed): options = options with { Seed = seed }; break;
+                case "--size" when TrySize(text, out var size): options = options with { Size = size, SizeGiven = true }; break;
+                case "--quit-after" when TryQuitAfter(text, out var seconds): options = options with { QuitAfter = seconds }; break;
+                case "--cross-promo-url" when IsAddress(text): options = options with { CrossPromoUrl = text }; break;
+                case "--more-games-url" when IsAddress(text): options = options with { MoreGamesUrl = text }; break;
+                case "--end-screen" when text is "popup" or "full": options = options with { FullEndScreen = text == "full" }; break;
+                case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.PlaneView.LiftFrom(text) }; break;
+                case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
+                default: return null;
+            }
+        }
+        return new ParseOutcome.Run(options);
+    }
+
+    /// <summary>Parses <paramref name="args"/> with System.CommandLine: every form it takes, help and the messages of errors.</summary>
+    internal static ParseOutcome ParseFull(string[] args)
+    {
         var flags = new Flags();
         // No response files: a stray "@name" must be an error, not a file read behind the player's back.
         var result = flags.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -70,21 +118,30 @@ public static class GameOptionsParser
         return plus < 0 ? stamped : stamped[..plus];
     }
 
+    private static bool TrySeed(string text, out int seed) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed);
+
     private static int? ParseSeed(ArgumentResult token)
     {
         var text = token.Tokens.Single().Value;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-            return seed;
+        if (TrySeed(text, out var seed)) return seed;
         token.AddError($"--seed must be a 32-bit integer, not '{text}'.");
         return null;
+    }
+
+    private static bool TrySize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2 || !TryParseSide(parts[0], out var width) || !TryParseSide(parts[1], out var height)) return false;
+        size = (width, height);
+        return true;
     }
 
     private static (int, int)? ParseSize(ArgumentResult token)
     {
         var text = token.Tokens.Single().Value;
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2 && TryParseSide(parts[0], out var width) && TryParseSide(parts[1], out var height))
-            return (width, height);
+        if (TrySize(text, out var size)) return size;
         token.AddError($"--size must be WIDTHxHEIGHT with both sides in {MinSide}..{MaxSide}, not '{text}'.");
         return null;
     }
@@ -92,25 +149,29 @@ public static class GameOptionsParser
     private static bool TryParseSide(string text, out int side) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side is >= MinSide and <= MaxSide;
 
+    private static bool TryQuitAfter(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
+        && seconds > 0 && double.IsFinite(seconds);
+
     private static double? ParseQuitAfter(ArgumentResult token)
     {
         var text = token.Tokens.Single().Value;
-        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
-            && seconds > 0 && double.IsFinite(seconds))
-            return seconds;
+        if (TryQuitAfter(text, out var seconds)) return seconds;
         token.AddError($"--quit-after must be a positive number of seconds, not '{text}'.");
         return null;
     }
 
     // Only what the downloader fetches; a bare path would parse as a file address on Unix, so the text
     // itself must start with its scheme.
+    private static bool IsAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file"
+        && text.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase)
+        && (uri.Scheme == "file" || uri.Host.Length > 0);
+
     private static Func<ArgumentResult, string?> ParseAddress(string flag) => token =>
     {
         var text = token.Tokens.Single().Value;
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file"
-            && text.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase)
-            && (uri.Scheme == "file" || uri.Host.Length > 0))
-            return text;
+        if (IsAddress(text)) return text;
         token.AddError($"{flag} must be an http, https or file address, not '{text}'.");
         return null;
     };

@@ -16,7 +16,17 @@ internal static class StartupScreens
     public static string LogoBlockArt(int colour) => $"BlockAlias/block_{colour}_00.png";
 
     /// <summary>Every image the backdrop and the logo draw.</summary>
-    public static IReadOnlyList<string> Art => [BackdropArt, .. LogoColours.Distinct().Select(LogoBlockArt)];
+    public static IReadOnlyList<string> Art
+    {
+        get
+        {
+            // Read before the first frame, when nothing else has loaded LINQ's assembly.
+            var art = new List<string> { BackdropArt };
+            foreach (var colour in LogoColours)
+                if (!art.Contains(LogoBlockArt(colour))) art.Add(LogoBlockArt(colour));
+            return art;
+        }
+    }
 
     /// <summary>Edge of one logo block in canvas units.</summary>
     public const float LogoBlock = 132f;

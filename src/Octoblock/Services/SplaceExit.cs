@@ -176,6 +176,8 @@ public sealed class SplaceExit : Component
                 iconFailureLogged = true;
                 return;
             }
+            // Every game builds its own screen and downloads its icons again.
+            Engine.UnloadWithScene(texture);
             var sprite = new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), AssetStore.DefaultPixelsPerUnit,
                 new Vector2(0.5f, 0.5f), "more_games_icon");
             if (ChildOf(logo, 0)?.GetComponent<Image>() is { } icon) icon.Sprite = sprite;

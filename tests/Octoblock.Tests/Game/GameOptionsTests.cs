@@ -116,4 +116,58 @@ public class GameOptionsTests
         Assert.Matches(@"^Octoblock \d+\.\d+\.\d+$", version.Text);
         Assert.Equal("Octoblock " + typeof(GameOptionsParser).Assembly.GetName().Version!.ToString(3), version.Text);
     }
+
+    // Every flag in the plain form the quick reading takes, and lines it must leave to the full parser.
+    public static TheoryData<string[]> LinesBothRead => new()
+    {
+        Array.Empty<string>(),
+        new[] { "--data-dir", "/tmp/ob", "--mute", "--quit-after", "0.05" },
+        new[] { "--seed", "12", "--scene", "main Screen", "--size", "1080X1920", "--trace", "t.jsonl", "--autoplay", "--headless" },
+        new[] { "--cross-promo-url", "file:///tmp/c.json", "--more-games-url", "http://127.0.0.1:8765/list?id=" },
+        new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off" },
+        new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
+        new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
+    };
+
+    public static TheoryData<string[]> LinesLeftToTheFullParser => new()
+    {
+        new[] { "--seed", "-42" },
+        new[] { "--seed=7" },
+        new[] { "--seed", "5", "--seed", "6" },
+        new[] { "--mute", "--mute" },
+        new[] { "--mute", "false" },
+        new[] { "--data-dir", "--mute" },
+        new[] { "--data-dir", " " },
+        new[] { "--scene", "" },
+        new[] { "--seed" },
+        new[] { "--seed", "ten" },
+        new[] { "--size", "540x" },
+        new[] { "--size", "239x960" },
+        new[] { "--quit-after", "0" },
+        new[] { "--quit-after", "1e3" },
+        new[] { "--cross-promo-url", "/etc/passwd" },
+        new[] { "--more-games-url", "http:///list" },
+        new[] { "--end-screen", "screen" },
+        new[] { "--drag-lift", "touch" },
+        new[] { "--battery-saver", "yes" },
+        new[] { "--version" },
+        new[] { "--help" },
+        new[] { "-h" },
+        new[] { "@args.txt" },
+        new[] { "--mute", "stray" },
+        new[] { "--fullscreen" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinesBothRead))]
+    public void The_usual_lines_are_read_without_the_full_parser_and_as_it_reads_them(string[] args)
+    {
+        var quick = GameOptionsParser.ParsePlain(args);
+        Assert.NotNull(quick);
+        Assert.Equal(GameOptionsParser.ParseFull(args), quick);
+    }
+
+    [Theory]
+    [MemberData(nameof(LinesLeftToTheFullParser))]
+    public void Other_lines_are_left_to_the_full_parser(string[] args) => Assert.Null(GameOptionsParser.ParsePlain(args));
 }

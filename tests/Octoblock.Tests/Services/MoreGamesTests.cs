@@ -456,4 +456,32 @@ public sealed class MoreGamesTests : IDisposable
             LogCheck.NothingWentWrong(game.log);
         }
     }
+
+    [Fact]
+    public void A_new_game_frees_the_icons_the_last_games_screen_drew()
+    {
+        var renderer = new CountingRenderer();
+        Engine.Renderer = renderer;
+        for (int game = 0; game < 3; game++)
+        {
+            Open();
+            ReceiveList(ListOf(4));
+            web.ReplyAll("http://127.0.0.1:8799/icons/", FakeWeb.Png(8, 8));
+            host.Step();
+            host.Step();
+            var icons = AllEntries.Select(e => IconOf(e).Sprite!.Texture).ToHashSet();
+            Assert.Equal(4, icons.Count);
+            // Of what the renderer holds, only the game's art (kept for the next game) and this game's icons.
+            var downloads = renderer.Held.Where(t => !t.Path.StartsWith(Engine.Assets.Root, StringComparison.Ordinal));
+            Assert.Equal(icons, downloads.ToHashSet());
+
+            // The next game, as the end popup's replay starts it.
+            TestWorld.Reset();
+            Engine.Scenes.Load(MainSceneBuilder.Name);
+            host.Step();
+            Assert.All(icons, icon => Assert.Null(icon.RendererData));
+            Assert.Equal(4 * (game + 1), renderer.Unloads);
+            host.Step();
+        }
+    }
 }
