@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Octoblock.TestSupport;
 
 namespace Octoblock.WindowTests;
 
@@ -11,11 +12,11 @@ public sealed class FullDiskWindowTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly string scratch = Directory.CreateTempSubdirectory("octoblock-window-disk-").FullName;
-    private string? mounted;
+    private SmallDisk? mounted;
 
     public void Dispose()
     {
-        if (mounted != null) Shell($"umount -l '{mounted}'");
+        mounted?.Dispose();
         Directory.Delete(scratch, recursive: true);
     }
 
@@ -37,17 +38,16 @@ public sealed class FullDiskWindowTests : IDisposable
     [Fact]
     public void A_full_disk_is_told_once_on_screen_play_goes_on_and_the_best_is_saved_once_there_is_room()
     {
-        var disk = Path.Combine(scratch, "disk");
-        Directory.CreateDirectory(disk);
-        if (Environment.UserName != "root" || Shell($"mount -t tmpfs -o size=512k tmpfs '{disk}'") != 0) return;
-        mounted = disk;
+        mounted = SmallDisk.Mount(Path.Combine(scratch, "disk"), 512);
+        if (mounted == null) return; // a real full disk needs root to mount
+        var disk = mounted.Path;
         var data = Path.Combine(disk, "data");
         using var game = GameProcess.Start("--data-dir", data, "--trace", Path.Combine(scratch, "trace.jsonl"), "--autoplay");
         game.WaitForEvent("deal", Wait);
         var before = Gold(game.Screenshot("full-disk-before"));
 
         var filler = Path.Combine(disk, "filler");
-        Fill(filler);
+        SmallDisk.Fill(filler);
         var notice = game.WaitForEvent("notice", Wait);
         Assert.Equal("Your progress can't be saved: the disk is full", notice.GetProperty("text").GetString());
         var shown = game.Screenshot("full-disk-notice");
@@ -73,27 +73,5 @@ public sealed class FullDiskWindowTests : IDisposable
         Assert.True(File.GetLastWriteTimeUtc(Path.Combine(data, "prefs.json")) > freed);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.True(prefs.RootElement.GetProperty("best").GetInt32() > 0);
-    }
-
-    private static void Fill(string path)
-    {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        var block = new byte[4096];
-        try
-        {
-            while (true) stream.Write(block);
-        }
-        catch (IOException)
-        {
-            // full
-        }
-    }
-
-    private static int Shell(string command)
-    {
-        using var run = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
-        run.StandardError.ReadToEnd();
-        run.WaitForExit();
-        return run.ExitCode;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Octoblock.Platform;
+using Octoblock.TestSupport;
 
 namespace Octoblock.Tests.Platform;
 
@@ -12,11 +13,11 @@ public sealed class SavesTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly string scratch = Directory.CreateTempSubdirectory("octoblock-saves-").FullName;
-    private string? mounted;
+    private SmallDisk? mounted;
 
     public void Dispose()
     {
-        if (mounted != null) Shell($"umount -l '{mounted}'");
+        mounted?.Dispose();
         Directory.Delete(scratch, recursive: true);
     }
 
@@ -78,7 +79,9 @@ public sealed class SavesTests : IDisposable
     [Fact]
     public void A_full_disk_is_said_once_retried_quietly_and_said_once_when_saving_works_again()
     {
-        if (!MountSmallDisk(out var disk)) return;
+        mounted = SmallDisk.Mount(Path.Combine(scratch, "disk"), 256);
+        if (mounted == null) return; // a real full disk needs root to mount
+        var disk = mounted.Path;
         var data = Path.Combine(disk, "data");
         Directory.CreateDirectory(data);
         var now = 0L;
@@ -89,7 +92,7 @@ public sealed class SavesTests : IDisposable
         engine.Saves.Drain();
 
         var filler = Path.Combine(disk, "filler");
-        FillUp(filler);
+        SmallDisk.Fill(filler);
         for (var best = 2; best <= 40; best++)
         {
             engine.Prefs.SetInt("best", best);
@@ -189,37 +192,5 @@ public sealed class SavesTests : IDisposable
         {
             DataDirectory.Release(data);
         }
-    }
-
-    // A tmpfs of 256 KB under the scratch folder; false where mounting is not allowed (not root).
-    private bool MountSmallDisk(out string disk)
-    {
-        disk = Path.Combine(scratch, "disk");
-        Directory.CreateDirectory(disk);
-        if (!HeadlessGame.IsRoot || Shell($"mount -t tmpfs -o size=256k tmpfs '{disk}'") != 0) return false;
-        mounted = disk;
-        return true;
-    }
-
-    private static void FillUp(string path)
-    {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        var block = new byte[4096];
-        try
-        {
-            while (true) stream.Write(block);
-        }
-        catch (IOException)
-        {
-            // full
-        }
-    }
-
-    private static int Shell(string command)
-    {
-        using var run = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
-        run.StandardError.ReadToEnd();
-        run.WaitForExit();
-        return run.ExitCode;
     }
 }
