@@ -86,10 +86,15 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
         if (!string.IsNullOrEmpty(localPath) && IsDownloadPath(localPath))
         {
             // While the cache keeps the copy there is no going back to the web. The downloader reads and
-            // checks it off the main thread, as it does a download.
+            // checks it off the main thread, as it does a download; a copy that does not load is fetched again.
             GetTexture(new Uri(localPath).AbsoluteUri, null,
                 result => ProcessTexture2D(url, result with { Path = localPath }, onSuccess, onError),
-                _ => onError?.Invoke("Load image error: " + localPath));
+                error =>
+                {
+                    if (refused.Add(localPath)) Engine.Log.Warning($"the kept icon {Log.Quote(localPath)} does not load ({error}); fetching it again");
+                    CacheManager.Instance?.Remove(url);
+                    LoadSprite(url, onSuccess, onError);
+                });
             return;
         }
 

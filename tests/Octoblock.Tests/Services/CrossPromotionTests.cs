@@ -238,6 +238,22 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_icon_that_does_not_load_is_said_once_and_fetched_again()
+    {
+        run.Settle();
+        File.WriteAllText(run.PathOf("alpha.png"), "damaged on disk");
+
+        Restart(60);
+
+        Assert.Equal(1, web.CountOf("https://promo.test/icons/alpha.png")); // from the web again, beta from its file
+        Assert.Equal(png.Bytes, File.ReadAllBytes(run.PathOf("alpha.png")));
+        Assert.True(Manager.spriteDict.ContainsKey("https://promo.test/icons/alpha.png"));
+        Assert.Equal(run.PathOf("alpha.png"), run.Cache.Get("https://promo.test/icons/alpha.png"));
+        var line = Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal));
+        Assert.Contains($"the kept icon \"{run.PathOf("alpha.png")}\" does not load (not a PNG image within the icon limits); fetching it again", line);
+    }
+
+    [Fact]
     public void A_configuration_that_arrives_but_cannot_be_written_is_used_for_this_run_and_not_remembered()
     {
         run.Dispose();
