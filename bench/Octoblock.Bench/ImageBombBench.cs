@@ -89,7 +89,9 @@ public static class ImageBombBench
         var clock = new SceneObject(engine, "bench frame clock") { KeepAcrossLoads = true }.AddComponent<FrameClock>();
         using var host = new WindowHost(engine, new WindowHostOptions { Title = "Octoblock bench" });
         int code = host.Run();
-        int refused = log.Lines.Count(l => l.Contains(" refused: ", StringComparison.Ordinal));
+        // Refused as they arrive (a failed download), or as a file on disk is decoded.
+        int refused = log.Lines.Count(l => l.Contains(" refused: ", StringComparison.Ordinal)
+            || l.Contains("did not arrive (a PNG that does not decode", StringComparison.Ordinal));
         var intervals = clock.Intervals.ToArray();
         File.WriteAllText(resultFile, Invariant(
             $"{{\"max_ms\":{(intervals.Length == 0 ? 0 : intervals.Max()):F2},\"slow\":{intervals.Count(i => i > SlowFrameMs)},\"refused\":{refused},\"frames\":{intervals.Length}}}"));

@@ -6,8 +6,8 @@ namespace Octoblock.WindowTests;
 
 /// <summary>
 /// Icons that say 1024 × 1024 and inflate to gigabytes, served by the sample server in its bombs mode, on the
-/// exit panel and the more-games screen of the real window: each refused with one log line, the game's
-/// memory and its answers unharmed.
+/// exit panel and the more-games screen of the real window: each refused as it arrives with one log line, its
+/// entry left with the placeholder and no file kept, the game's memory and its answers unharmed.
 /// </summary>
 public sealed partial class ImageBombWindowTests
 {
@@ -30,9 +30,9 @@ public sealed partial class ImageBombWindowTests
         game.ClickInWindow(more.Centre);
         game.WaitUntil(() => game.Trace.Of("popup").Any(p => p.GetProperty("name").GetString() == "splaceExit"), Wait, "the more-games screen");
 
-        // The list's twelve entries are numbered from 5; each icon is stored as its own file.
-        var expected = Enumerable.Range(5, 12).Select(c => $"more_games_icon_{c}.png").ToHashSet();
-        game.WaitUntil(() => expected.IsSubsetOf(Refused(game.ReadLog()).Select(Path.GetFileName)!), Wait,
+        // The list's twelve entries, their icons at /bombs/SIZE-1.png to /bombs/SIZE-12.png.
+        var expected = Enumerable.Range(1, 12).Select(i => $"-{i}.png").ToHashSet();
+        game.WaitUntil(() => expected.IsSubsetOf(MoreGamesRefused(game.ReadLog()).Select(a => a[a.LastIndexOf('-')..])), Wait,
             "a refusal of each of the twelve more-games icons in the log");
         game.Screenshot("bomb-more-games");
 
@@ -43,10 +43,15 @@ public sealed partial class ImageBombWindowTests
         double closedAt = closed.GetProperty("t").GetDouble();
         game.WaitUntil(() => game.Trace.Of("frame_rate").Any(e => e.GetProperty("still").GetBoolean() && e.GetProperty("t").GetDouble() > closedAt), Wait,
             "the window going still after the screen closed");
-        var refusals = Refused(game.ReadLog());
-        foreach (var file in refusals.GroupBy(f => f))
-            Assert.True(file.Count() == 1, $"{file.Key} was refused {file.Count()} times:\n{game.ReadLog()}");
-        Assert.All(refusals, f => Assert.Equal(game.DataDirectory, Path.GetDirectoryName(f)));
+        var log = game.ReadLog();
+        var refusals = RefusedLine().Matches(log).Select(m => (MoreGames: m.Groups[1].Success, Address: m.Groups[2].Value)).ToList();
+        foreach (var icon in refusals.GroupBy(r => r))
+            Assert.True(icon.Count() == 1, $"{icon.Key} was refused {icon.Count()} times:\n{log}");
+        Assert.Equal(12, refusals.Count(r => r.MoreGames));
+        Assert.Contains(refusals, r => !r.MoreGames); // the exit panel's promoted games
+        // Refused on arrival: no bomb is kept as a file, so none reaches the decoder of files on disk.
+        Assert.Empty(Directory.GetFiles(game.DataDirectory, "*.png"));
+        Assert.DoesNotContain("refused: the image data inflates", log);
 
         long peak = PeakKib(game.Pid);
         Assert.True(peak < MaxPeakKib, $"the game's peak resident memory is {peak / 1024} MiB");
@@ -56,10 +61,10 @@ public sealed partial class ImageBombWindowTests
         game.AssertNoErrors();
     }
 
-    private static List<string> Refused(string log) =>
-        RefusedLine().Matches(log).Select(m => m.Groups[1].Value).ToList();
+    private static List<string> MoreGamesRefused(string log) =>
+        RefusedLine().Matches(log).Where(m => m.Groups[1].Success).Select(m => m.Groups[2].Value).ToList();
 
-    [GeneratedRegex("image \"([^\"]+)\" refused: the image data inflates past the 4195328 bytes its header allows")]
+    [GeneratedRegex("(more games: the )?icon \"([^\"]+)\" did not arrive \\(a PNG that does not decode \\(the image data inflates past the 4195328 bytes its header allows\\)\\)")]
     private static partial Regex RefusedLine();
 
     // VmHWM: the most the process has held in memory at once.

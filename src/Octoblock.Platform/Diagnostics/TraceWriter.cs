@@ -82,12 +82,35 @@ public sealed class TraceWriter : IDisposable
             if (Directory.Exists(path)) throw new TraceFileException(path, "it is a folder");
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            try
+            {
+                Probe(stream);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            return stream;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new TraceFileException(path, Reason(path, ex), ex);
         }
+    }
+
+    // A device that takes nothing (/dev/full) or a file of the system's (/proc/version) opens well and fails
+    // at the first write: one byte written and flushed now says so before the game starts, and is taken back.
+    // A pipe or a terminal is not probed: nothing can be taken back there.
+    private static void Probe(FileStream stream)
+    {
+        if (!stream.CanSeek) return;
+        stream.WriteByte((byte)'\n');
+        stream.Flush();
+        if (stream.Length != 1) return; // a device keeps nothing to take back
+        stream.SetLength(0);
+        stream.Position = 0;
     }
 
     // .NET's messages repeat the path and hide the usual cause (a file where a folder should be).

@@ -24,6 +24,10 @@ public static class PngDecoder
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 
+    // Inflated rows of up to 8 MB, kept for the next image: one of each size for the whole process. The shared
+    // pool keeps one per thread, and the downloads decode on whichever pool thread they run on.
+    private static readonly ArrayPool<byte> Rows = ArrayPool<byte>.Create(16 * 1024 * 1024, 1);
+
     /// <summary>
     /// The picture in <paramref name="png"/>, or null and why in a few words when it is not a PNG this
     /// decoder takes: damaged, wider or higher than <paramref name="maxSide"/>, or with image data that ends
@@ -108,7 +112,7 @@ public static class PngDecoder
 
         long bound = InflatedBound(header.Width, header.Height, header.BitsPerPixel, header.Interlaced);
         // The bound comes from a header already held to maxSide: at most 1024 × 1024 × 8 bytes and the filter bytes.
-        var raw = ArrayPool<byte>.Shared.Rent((int)bound);
+        var raw = Rows.Rent((int)bound);
         try
         {
             Inflate(file, idat, raw.AsSpan(0, (int)bound));
@@ -118,7 +122,7 @@ public static class PngDecoder
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(raw);
+            Rows.Return(raw);
         }
     }
 

@@ -1,12 +1,11 @@
-using System.Buffers.Binary;
-
 namespace Octoblock.Platform;
 
 /// <summary>
-/// Turns a downloaded PNG or JPEG into a texture. Textures are drawn from files, so the body is written
-/// into the data directory under a name the caller picks itself (never one taken from an address), opened
-/// without following a link; its size is read from the header and bounded before anything decodes it.
-/// Icons are kept as PNG files only: a JPEG is decoded by our own decoder and written as PNG.
+/// Turns a downloaded PNG or JPEG into a texture. Textures are drawn from files, so the body is kept in the
+/// data directory under a name the caller picks itself (never one taken from an address), written by the
+/// downloader off the main thread (<see cref="IWebRequests.Keep"/>) without following a link; its size is read
+/// from the header and bounded before anything decodes it. Icons are kept as PNG files only: a JPEG is decoded
+/// by our own decoder and written as PNG.
 /// </summary>
 public static class DownloadedImage
 {
@@ -17,50 +16,45 @@ public static class DownloadedImage
     public const int MaxNameLength = 64;
 
     /// <summary>
-    /// Writes <paramref name="body"/> as <paramref name="baseName"/>.png into <paramref name="dataDirectory"/>
-    /// (replacing an older file of that name) and returns its texture; null, and why in a few words, when the
-    /// name is not a plain one, the body is no PNG or JPEG within <see cref="MaxSide"/>, a JPEG that does not
-    /// decode, or the file cannot be written. The desktop downloader has already turned a JPEG into PNG on its
-    /// worker (<see cref="KeepAsPng"/>); a body that comes as JPEG all the same is converted here.
+    /// Where an image named <paramref name="baseName"/> is kept: <paramref name="baseName"/>.png in
+    /// <paramref name="dataDirectory"/>; null, and why, when the name is not a plain one.
     /// </summary>
-    public static Texture? Save(string dataDirectory, string baseName, byte[] body, out string? error)
+    public static string? PathFor(string dataDirectory, string baseName, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        error = IsPlainName(baseName) ? null : "not a plain file name";
+        return error == null ? Path.Combine(dataDirectory, baseName + ".png") : null;
+    }
+
+    /// <summary>
+    /// The texture of an image <see cref="IWebRequests.Keep"/> wrote to its file (replacing an older file of that
+    /// name); null, and why in a few words, when the download failed, the file could not be written, or the body
+    /// is no PNG within <see cref="MaxSide"/>. Its pixels are decoded later, off the main thread, from the file.
+    /// <paramref name="stale"/> names a file the image replaces under another name, removed once it is kept.
+    /// </summary>
+    public static Texture? Kept(WebResult result, out string? error, string? stale = null)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (result.Body is not { } body || result.Path is not { } path)
+        {
+            error = result.Error ?? (result.NotKept is { } why ? "it cannot be written: " + why : "it was not kept in a file");
+            return null;
+        }
+        error = WhyNot(body);
+        if (error != null) return null;
+        var (width, height) = ImageHeader.Size(body)!.Value;
+        if (stale != null) RemoveStale(stale);
+        return new Texture(path, width, height) { IsDownload = true };
+    }
+
+    /// <summary>Why <paramref name="body"/> cannot be kept as an image (no PNG, or larger than <see cref="MaxSide"/>); null when it can.</summary>
+    public static string? WhyNot(byte[] body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!IsPlainName(baseName))
-        {
-            error = "not a plain file name";
-            return null;
-        }
-        var size = ImageHeader.Size(body);
-        if (size is not var (width, height))
-        {
-            error = "not a PNG or JPEG image";
-            return null;
-        }
-        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
-        {
-            error = $"{width} x {height} pixels is over {MaxSide} x {MaxSide}";
-            return null;
-        }
-        if (!ImageHeader.IsPng(body))
-        {
-            if (KeepAsPng(body, out error) is not { } png) return null;
-            body = png;
-        }
-        string path = Path.Combine(dataDirectory, baseName + ".png");
-        try
-        {
-            using (var file = StoreFile.CreateFresh(path)) file.Write(body);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error = ex.Message;
-            return null;
-        }
-        // Earlier builds kept a JPEG under its own extension; it is never drawn again.
-        RemoveStale(Path.Combine(dataDirectory, baseName + ".jpg"));
-        error = null;
-        return new Texture(path, width, height) { IsDownload = true };
+        var size = ImageHeader.IsPng(body) ? ImageHeader.Size(body) : null;
+        if (size is not var (width, height)) return "not a PNG image";
+        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide) return $"{width} x {height} pixels is over {MaxSide} x {MaxSide}";
+        return null;
     }
 
     private static void RemoveStale(string path)

@@ -7,8 +7,10 @@ namespace Octoblock.Platform;
 /// The desktop's downloader: http and https through one HTTP client, file:// from regular local files, every
 /// other scheme refused. Requests run on the thread pool, at most <see cref="MaxConcurrent"/> at a time, and
 /// their results are posted to the engine, so each callback runs on the main thread at the start of a later
-/// frame. An image's JPEG body is decoded and handed back as PNG bytes, the work done on the pool thread.
-/// The engine it is given to disposes it: pending requests are cancelled and no callback runs after.
+/// frame. An image is decoded there, on the pool thread, before it counts as arrived: a PNG must decode within
+/// what its header allows and a JPEG is handed back as PNG bytes. A body to keep is written to its file there
+/// too, so a slow disk holds up no frame. The engine it is given to disposes it: pending requests are cancelled
+/// and no callback runs after.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
@@ -27,8 +29,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     private HttpClient? client;
     private readonly Lock clientLock = new();
     private readonly SemaphoreSlim slots = new(MaxConcurrent, MaxConcurrent);
-    // One JPEG at a time: a 1024 × 1024 one takes 20 to 35 MB while it becomes a PNG, four at once four times that.
-    private readonly SemaphoreSlim converting = new(1, 1);
+    // One image decoded at a time: a 1024 × 1024 JPEG takes 20 to 35 MB while it becomes a PNG, a PNG its 4 MB
+    // of pixels and as much of inflated rows; four at once would take four times that.
+    private readonly SemaphoreSlim decoding = new(1, 1);
     // Never disposed: a request still on its way out of a pool thread may link to it after the cancel.
     private readonly CancellationTokenSource stop = new();
     private readonly CancellationToken stopping;
@@ -68,6 +71,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     /// <summary>Downloads started and not yet handed back (running or waiting for a slot).</summary>
     public int Pending => Volatile.Read(ref inFlight);
 
+    /// <summary>Runs on the pool thread after a kept body's temporary file is flushed and before it replaces the real one.</summary>
+    internal Action? BeforeReplace { get; set; }
+
     internal void Attach(Engine owner)
     {
         if (engine != null && engine != owner) throw new InvalidOperationException("This downloader already belongs to another engine.");
@@ -75,7 +81,16 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     }
 
     /// <inheritdoc/>
-    public void Get(string url, WebLimits limits, Action<WebResult> done)
+    public void Get(string url, WebLimits limits, Action<WebResult> done) => Start(url, limits, null, null, done);
+
+    /// <inheritdoc/>
+    public void Keep(string url, WebLimits limits, string path, Func<byte[], string?>? accept, Action<WebResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Start(url, limits, path, accept, done);
+    }
+
+    private void Start(string url, WebLimits limits, string? path, Func<byte[], string?>? accept, Action<WebResult> done)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(done);
@@ -87,7 +102,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             Deliver(owner, done, WebResult.Failure(url, "too many downloads at once"));
             return;
         }
-        _ = Task.Run(() => RunAsync(owner, url, limits, done));
+        _ = Task.Run(() => RunAsync(owner, url, limits, path, accept, done));
     }
 
     /// <summary>Cancels every pending download; no callback runs afterwards. The engine calls this when it is disposed.</summary>
@@ -99,7 +114,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         lock (clientLock) client?.Dispose();
     }
 
-    private async Task RunAsync(Engine owner, string url, WebLimits limits, Action<WebResult> done)
+    private async Task RunAsync(Engine owner, string url, WebLimits limits, string? path, Func<byte[], string?>? accept, Action<WebResult> done)
     {
         WebResult result;
         try
@@ -108,6 +123,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             try
             {
                 result = await FetchAsync(url, limits).ConfigureAwait(false);
+                // Within the slot, so at most as many files are written at once as downloads run.
+                if (path != null && !stopping.IsCancellationRequested) result = KeptDownload.Keep(result, path, accept, BeforeReplace);
             }
             finally
             {
@@ -151,8 +168,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             if (limits.MaxImageSide > 0)
             {
                 CheckImage(body, limits.MaxImageSide);
-                // Icons are kept as PNG; a JPEG is decoded here, on the pool thread, not when it is handed over.
-                if (!ImageHeader.IsPng(body)) body = await AsPngAsync(body).ConfigureAwait(false);
+                // Decoded here, on the pool thread, not when it is drawn: a picture that does not decode within
+                // its header's size never counts as arrived, and icons are kept as PNG.
+                body = await DecodedPngAsync(body, limits.MaxImageSide).ConfigureAwait(false);
             }
             return WebResult.Success(url, body);
         }
@@ -170,16 +188,19 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    private async Task<byte[]> AsPngAsync(byte[] jpeg)
+    private async Task<byte[]> DecodedPngAsync(byte[] body, int maxSide)
     {
-        await converting.WaitAsync(stopping).ConfigureAwait(false);
+        await decoding.WaitAsync(stopping).ConfigureAwait(false);
         try
         {
-            return DownloadedImage.KeepAsPng(jpeg, out var undecodable) ?? throw new Refused(undecodable!);
+            // A JPEG decodes on its way to PNG; the PNG our encoder writes is known to decode.
+            if (!ImageHeader.IsPng(body)) return DownloadedImage.KeepAsPng(body, out var undecodable) ?? throw new Refused(undecodable!);
+            if (PngDecoder.Decode(body, maxSide, out var refused) == null) throw new Refused("a PNG that does not decode (" + refused + ")");
+            return body;
         }
         finally
         {
-            converting.Release();
+            decoding.Release();
         }
     }
 

@@ -85,10 +85,16 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
         var localPath = CacheManager.Instance?.Get(url);
         if (!string.IsNullOrEmpty(localPath) && IsDownloadPath(localPath))
         {
-            // While the cache keeps the copy there is no going back to the web.
-            GetTexture(new Uri(localPath).AbsoluteUri,
-                _ => ProcessTexture2D(url, localPath, onSuccess, onError),
-                _ => onError?.Invoke("Load image error: " + localPath));
+            // While the cache keeps the copy there is no going back to the web. The downloader reads and
+            // checks it off the main thread, as it does a download; a copy that does not load is fetched again.
+            GetTexture(new Uri(localPath).AbsoluteUri, null,
+                result => ProcessTexture2D(url, result with { Path = localPath }, onSuccess, onError),
+                error =>
+                {
+                    if (refused.Add(localPath)) Engine.Log.Warning($"the kept icon {Log.Quote(localPath)} does not load ({error}); fetching it again");
+                    CacheManager.Instance?.Remove(url);
+                    LoadSprite(url, onSuccess, onError);
+                });
             return;
         }
 
@@ -98,17 +104,29 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
             onError?.Invoke("Load image error: " + url);
             return;
         }
-        GetTexture(url, png =>
+        var path = IconPath(url);
+        if (path == null)
         {
-            var path = IconPath(url);
-            if (path == null || !FileUtils.WriteAllBytes(path, png))
+            onError?.Invoke("Load image error: " + url);
+            return;
+        }
+        // Checked and written by the downloader, off the main thread; the cache names the file only once it is there.
+        GetTexture(url, path, result =>
+        {
+            if (result.Path == null)
             {
+                if (refused.Add(url)) Engine.Log.Error($"cannot write {path}: {result.NotKept}");
                 onError?.Invoke("Load image error: " + url);
                 return;
             }
             CacheManager.Instance?.Set(url, path, IconLifetime);
-            ProcessTexture2D(url, path, onSuccess, onError);
-        }, _ => onError?.Invoke("Load image error: " + url));
+            ProcessTexture2D(url, result, onSuccess, onError);
+        }, error =>
+        {
+            // A refresh every 20 s asks again; the log hears of an icon once.
+            if (refused.Add(url)) Engine.Log.Warning($"icon {Log.Quote(url)} did not arrive ({error})");
+            onError?.Invoke("Load image error: " + url);
+        });
     }
 
     private void LoadConfig()
@@ -135,19 +153,20 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
             CacheManager.Instance?.Remove(configUrl);
         }
 
-        HttpGetText(configUrl, json =>
+        // Only a document that is a configuration is kept: a day of an error page would be a day without games.
+        // It is checked and written off the main thread; one that arrived but cannot be kept is still used.
+        var path = FileUtils.GetWriteablePath(CONFIG_FILE_PATH);
+        HttpGetText(configUrl, path, result =>
         {
-            // Only a document that is a configuration is kept: a day of an error page would be a day without games.
-            if (ParseConfig(json, out var problem) == null)
-            {
-                Engine.Log.Warning("Load config error: " + problem);
-                return;
-            }
-            var path = FileUtils.GetWriteablePath(CONFIG_FILE_PATH);
-            if (FileUtils.WriteAllText(path, json)) CacheManager.Instance?.Set(configUrl, path, ConfigLifetime);
-            InitConfigJson(json);
+            if (result.Path != null) CacheManager.Instance?.Set(configUrl, path, ConfigLifetime);
+            else Engine.Log.Error($"cannot write {path}: {result.NotKept}");
+            InitConfigJson(FileUtils.DecodeText(result.Body!));
         }, error => Engine.Log.Warning("Load config error: " + error));
     }
+
+    // Runs on the downloader's worker: why a body is no configuration, or null to keep it.
+    private static string? NotAConfiguration(byte[] body) =>
+        ParseConfig(FileUtils.DecodeText(body), out var problem) == null ? problem ?? "it is empty" : null;
 
     private void InitConfigJson(string json)
     {
@@ -321,60 +340,55 @@ public sealed class CrossPromotionManager : DontDestroyMonoSingleon<CrossPromoti
         && string.Equals(Path.GetDirectoryName(path), Path.GetFullPath(Engine.DataDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
         && DataFile.IsPlainName(Path.GetFileName(path));
 
-    private void ProcessTexture2D(string url, string path, Action<Sprite>? onSuccess, Action<string>? onError)
+    private void ProcessTexture2D(string url, WebResult kept, Action<Sprite>? onSuccess, Action<string>? onError)
     {
-        Texture texture;
-        try
+        if (DownloadedImage.Kept(kept, out _) is not { } texture)
         {
-            texture = Engine.Assets.TextureFromFile(path);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            onError?.Invoke("Load image error: " + path);
+            onError?.Invoke("Load image error: " + kept.Path);
             return;
         }
         var sprite = new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), AssetStore.DefaultPixelsPerUnit,
-            new Vector2(0.5f, 0.5f), Path.GetFileNameWithoutExtension(path));
+            new Vector2(0.5f, 0.5f), Path.GetFileNameWithoutExtension(texture.Path));
         spriteDict[url] = sprite;
         onSuccess?.Invoke(sprite);
     }
 
-    private void HttpGetText(string url, Action<string>? onSuccess, Action<string>? onError) =>
-        StartRoutine(HttpGetTextCo(url, onSuccess, onError));
+    private void HttpGetText(string url, string path, Action<WebResult>? onSuccess, Action<string>? onError) =>
+        StartRoutine(HttpGetTextCo(url, path, onSuccess, onError));
 
-    // Hands over the PNG bytes of an image no larger than the icon limits; anything else is an error.
-    private void GetTexture(string url, Action<byte[]>? onSuccess, Action<string>? onError) =>
-        StartRoutine(GetTextureCo(url, onSuccess, onError));
+    // Hands over an image no larger than the icon limits, as PNG bytes, kept in path when one is given;
+    // anything else is an error.
+    private void GetTexture(string url, string? path, Action<WebResult>? onSuccess, Action<string>? onError) =>
+        StartRoutine(GetTextureCo(url, path, onSuccess, onError));
 
-    private IEnumerator HttpGetTextCo(string url, Action<string>? onSuccess, Action<string>? onError)
+    private IEnumerator HttpGetTextCo(string url, string path, Action<WebResult>? onSuccess, Action<string>? onError)
     {
         WebResult? result = null;
-        Engine.Web.Get(url, WebLimits.Document, r => result = r);
+        Engine.Web.Keep(url, WebLimits.Document, path, NotAConfiguration, r => result = r);
         yield return Wait.Until(() => result != null);
-        if (result!.Ok) onSuccess?.Invoke(FileUtils.DecodeText(result.Body!));
+        if (result!.Ok) onSuccess?.Invoke(result);
         else onError?.Invoke(result.Error ?? "failed");
     }
 
-    private IEnumerator GetTextureCo(string url, Action<byte[]>? onSuccess, Action<string>? onError)
+    private IEnumerator GetTextureCo(string url, string? path, Action<WebResult>? onSuccess, Action<string>? onError)
     {
         WebResult? result = null;
-        var limits = WebLimits.Icon;
-        Engine.Web.Get(url, limits, r => result = r);
+        if (path == null) Engine.Web.Get(url, WebLimits.Icon, r => result = r);
+        else Engine.Web.Keep(url, WebLimits.Icon, path, NotAnIcon, r => result = r);
         yield return Wait.Until(() => result != null);
-        if (!result!.Ok)
-        {
-            onError?.Invoke(result.Error ?? "failed");
-            yield break;
-        }
-        // The downloader checks sizes too; the file written must be a PNG whatever answered. A JPEG comes
-        // back as a PNG, which can be larger than the download was, but never much larger than its pixels.
-        var body = result.Body!;
-        if (!AssetStore.TryReadPngSize(body, out var width, out var height) || width > limits.MaxImageSide || height > limits.MaxImageSide
-            || body.Length > Math.Max(limits.MaxBytes, 4L * width * height + height + 64 * 1024))
-        {
-            onError?.Invoke("not a PNG image within the icon limits");
-            yield break;
-        }
-        onSuccess?.Invoke(body);
+        var why = result!.Ok ? NotAnIcon(result.Body!) : result.Error ?? "failed";
+        if (why != null) onError?.Invoke(why);
+        else onSuccess?.Invoke(result);
+    }
+
+    // The downloader checks sizes too; the file written must be a PNG whatever answered. A JPEG comes back as
+    // a PNG, which can be larger than the download was, but never much larger than its pixels.
+    private static string? NotAnIcon(byte[] body)
+    {
+        var limits = WebLimits.Icon;
+        return !AssetStore.TryReadPngSize(body, out var width, out var height) || width > limits.MaxImageSide || height > limits.MaxImageSide
+            || body.Length > Math.Max(limits.MaxBytes, 4L * width * height + height + 64 * 1024)
+            ? "not a PNG image within the icon limits"
+            : null;
     }
 }

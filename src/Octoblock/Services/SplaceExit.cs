@@ -56,7 +56,6 @@ public sealed class SplaceExit : Component
     public Button? closeButton;
 
     private bool asked;
-    private bool iconFailureLogged;
 
     /// <summary>The slot of the entry numbered <paramref name="c"/> (5 and up): one large, then two pairs of small.</summary>
     public static int SlotOf(int c)
@@ -159,21 +158,21 @@ public sealed class SplaceExit : Component
     }
 
     // The icon is written to a file of our own naming, one per entry number, so a second list replaces
-    // nothing a shown entry still draws.
+    // nothing a shown entry still draws. The downloader checks the picture and writes the file off the main
+    // thread; until both are done the entry keeps the placeholder, and a refused picture leaves it there.
     private void AppImage(string img, string url, SceneObject logo, int c)
     {
-        Engine.Web.Get(img, WebLimits.Icon, result =>
+        var name = "more_games_icon_" + c.ToString(CultureInfo.InvariantCulture);
+        var path = DownloadedImage.PathFor(Engine.DataDirectory, name, out var badName)
+            ?? throw new InvalidOperationException($"{name}: {badName}");
+        Engine.Web.Keep(img, WebLimits.Icon, path, DownloadedImage.WhyNot, result =>
         {
             if (logo.IsDestroyed) return;
-            Texture? texture = null;
-            string? error = result.Error;
-            if (result.Body is { } body)
-                texture = DownloadedImage.Save(Engine.DataDirectory, "more_games_icon_" + c.ToString(CultureInfo.InvariantCulture), body, out error);
+            // Earlier builds kept a JPEG under its own extension; it is never drawn again.
+            var texture = DownloadedImage.Kept(result, out var error, stale: Path.ChangeExtension(path, ".jpg"));
             if (texture == null)
             {
-                // One line for the screen's first failed icon; the others fail the same way and say nothing new.
-                if (!iconFailureLogged) Engine.Log.Warning($"more games: an icon did not arrive ({error}); its entry keeps the placeholder");
-                iconFailureLogged = true;
+                Engine.Log.Warning($"more games: the icon {Log.Quote(img)} did not arrive ({error}); its entry keeps the placeholder");
                 return;
             }
             // Every game builds its own screen and downloads its icons again.

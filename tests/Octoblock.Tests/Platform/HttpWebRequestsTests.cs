@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Octoblock.AssetForge.Raster;
 using Octoblock.Platform;
 using Xunit.Abstractions;
 
@@ -35,7 +36,10 @@ public sealed class HttpWebRequestsTests : IDisposable
             .Serve("/moved-to-file", Reply.Redirect("file:///etc/passwd"))
             .Serve("/moved-to-script", Reply.Redirect("javascript:alert(1)"))
             .Serve("/loop", Reply.Redirect("/loop"))
-            .Serve("/icon.png", Reply.Bytes(Png(64, 48), type: "image/png"))
+            .Serve("/icon.png", Reply.Bytes(Picture(64, 48), type: "image/png"))
+            .Serve("/bomb.png", Reply.Bytes(PngBomb.Make(1024, 1024, 256L << 20), type: "image/png"))
+            .Serve("/short.png", Reply.Bytes(PngBomb.Make(64, 64, 1000), type: "image/png"))
+            .Serve("/head.png", Reply.Bytes(Png(64, 48), type: "image/png"))
             .Serve("/wide.png", Reply.Bytes(Png(2000, 10), type: "image/png"))
             .Serve("/tall.png", Reply.Bytes(Png(10, 1025), type: "image/png"))
             .Serve("/photo.jpg", Reply.Bytes(Photo, type: "image/jpeg"))
@@ -150,6 +154,10 @@ public sealed class HttpWebRequestsTests : IDisposable
         { "/poster.jpg", "an image of 640 x 3000 pixels, over 1024 x 1024" },
         { "/head.jpg", "a JPEG that does not decode (bad sampling factors)" },
         { "/page.png", "not a PNG or JPEG image" },
+        // Pictures that do not decode within what their header allows never count as arrived.
+        { "/bomb.png", "a PNG that does not decode (the image data inflates past the 4195328 bytes its header allows)" },
+        { "/short.png", "a PNG that does not decode (the image data ends after 1000 of its 16448 bytes)" },
+        { "/head.png", "a PNG that does not decode (the IHDR chunk is damaged (its CRC does not match))" },
     };
 
     [Theory]
@@ -175,6 +183,56 @@ public sealed class HttpWebRequestsTests : IDisposable
         JpegDecoderTests.AssertLike(Magick.Rgba(Photo, "jpeg"), new DecodedImage(1024, 1024, Magick.Rgba(result.Body, "png")), "the handed PNG");
         // A document is no icon: its body is handed over as it came.
         Assert.Equal(Photo, Fetch(server.Url("/photo.jpg"), WebLimits.Document with { MaxBytes = 1 << 20 }).Body);
+    }
+
+    [Fact]
+    public void A_kept_body_is_written_off_the_main_thread_and_the_frames_go_on_while_the_disk_holds_it()
+    {
+        var path = Path.Combine(files, "kept.png");
+        using var disk = new ManualResetEventSlim();
+        using var holding = new ManualResetEventSlim();
+        int? writer = null;
+        web.BeforeReplace = () =>
+        {
+            writer = Environment.CurrentManagedThreadId;
+            holding.Set();
+            disk.Wait(RealLimit);
+        };
+        WebResult? result = null;
+        web.Keep(server.Url("/icon.png"), WebLimits.Icon, path, null, r => result = r);
+        Assert.True(Pump(() => holding.IsSet), "the write never started");
+
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++) host.Step();
+        var spent = clock.Elapsed;
+
+        Assert.True(spent < TimeSpan.FromSeconds(1), $"30 frames took {spent} while a write was held");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writer);
+        Assert.Null(result); // nothing is said before the file is there
+        Assert.False(File.Exists(path));
+
+        disk.Set();
+        Assert.True(Pump(() => result != null));
+        Assert.Equal(path, result!.Path);
+        Assert.Null(result.NotKept);
+        Assert.Equal(Picture(64, 48), File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(files)); // no temporary file left
+    }
+
+    [Theory]
+    [InlineData("/bomb.png", "a PNG that does not decode (the image data inflates past the 4195328 bytes its header allows)")]
+    [InlineData("/text", "not wanted")]
+    public void A_body_refused_before_it_is_kept_leaves_no_file(string address, string error)
+    {
+        var path = Path.Combine(files, "kept.png");
+        var limits = address.EndsWith(".png", StringComparison.Ordinal) ? WebLimits.Icon : WebLimits.Document;
+        WebResult? result = null;
+        web.Keep(server.Url(address), limits, path, _ => "not wanted", r => result = r);
+
+        Assert.True(Pump(() => result != null));
+        Assert.False(result!.Ok);
+        Assert.Equal(error, result.Error);
+        Assert.Empty(Directory.GetFileSystemEntries(files));
     }
 
     [Fact]
@@ -213,7 +271,7 @@ public sealed class HttpWebRequestsTests : IDisposable
     [Fact]
     public void A_local_image_is_checked_as_a_downloaded_one()
     {
-        File.WriteAllBytes(Path.Combine(files, "icon.png"), Png(32, 32));
+        File.WriteAllBytes(Path.Combine(files, "icon.png"), Picture(32, 32));
         File.WriteAllBytes(Path.Combine(files, "huge.png"), Png(4096, 4096));
 
         Assert.True(Fetch("file://" + Path.Combine(files, "icon.png"), WebLimits.Icon).Ok);
@@ -358,7 +416,11 @@ public sealed class HttpWebRequestsTests : IDisposable
         return true;
     }
 
-    // The signature and an IHDR chunk are all the check reads; the rest of a real file would follow.
+    // A real picture of that size, as our encoder writes it.
+    private static byte[] Picture(int width, int height) =>
+        PngEncoder.Encode(new DecodedImage(width, height, Enumerable.Range(0, width * height * 4).Select(i => (byte)(i * 7)).ToArray()));
+
+    // The signature and an IHDR chunk are all the header check reads; the rest of a real file would follow.
     private static byte[] Png(int width, int height)
     {
         var bytes = new byte[33];

@@ -44,9 +44,9 @@ public sealed partial class StartupFailureTests : IDisposable
         Assert.True(code == 1, $"{name}: exit {code}\n{stderr}");
         Assert.Equal("", stdout);
         var line = AssertOneFailureLine(stderr);
-        // The player's last word: nothing follows it (a path found bad at the first frame comes after the
-        // start-up's own lines).
-        Assert.Equal(line, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        // The player's only word: no start-up line comes before it, whether the path fails when opened or
+        // only when written (a full device, a file of the system's).
+        Assert.Equal([line], stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"octoblock: cannot write trace file {path}: ", line);
         var reason = string.Format(reasonFormat, scratch);
         if (reason.Length > 0) Assert.Equal($"octoblock: cannot write trace file {path}: {reason}", line);

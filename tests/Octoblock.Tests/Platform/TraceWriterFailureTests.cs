@@ -38,14 +38,28 @@ public sealed class TraceWriterFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_trace_that_cannot_take_the_first_frame_fails_the_start()
+    public void A_trace_that_opens_but_takes_no_write_fails_the_start_before_any_frame()
     {
         if (!File.Exists("/dev/full")) return;
-        using var host = new HeadlessHost(traceFile: "/dev/full");
 
-        var ex = Assert.Throws<TraceFileException>(() => host.Step());
+        var ex = Assert.Throws<TraceFileException>(() => new HeadlessHost(traceFile: "/dev/full").Dispose());
 
         Assert.Equal("cannot write trace file /dev/full: No space left on device", ex.Message);
-        Assert.False(host.Engine.FirstFrameShown);
+    }
+
+    [Fact]
+    public void The_write_that_proves_a_trace_file_leaves_nothing_in_it()
+    {
+        var path = Path.Combine(scratch, "trace.jsonl");
+        File.WriteAllText(path, "an older run's trace\n");
+        using (var host = new HeadlessHost(traceFile: path))
+        {
+            Assert.Equal(0, new FileInfo(path).Length);
+            host.Step();
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.StartsWith("{\"t\":", l));
     }
 }

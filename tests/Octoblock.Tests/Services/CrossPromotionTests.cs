@@ -211,6 +211,64 @@ public sealed class CrossPromotionTests : IDisposable
         LogCheck.NothingWentWrong(run.Engine.Log);
     }
 
+    [Fact]
+    public void An_icon_that_does_not_arrive_is_said_once_however_often_it_is_asked_for_again()
+    {
+        run.Dispose();
+        var partly = new ServedWeb(); // the alpha icon answers 404
+        partly.Serve(PromoRun.ConfigUrl, PromoRun.Config(
+            ("Alpha", "https://promo.test/icons/alpha.png", "com.test.alpha", "alpha.store"),
+            ("Beta", "https://promo.test/icons/beta.png", "com.test.beta", "beta.store")));
+        partly.Serve("https://promo.test/icons/beta.png", png.Bytes);
+        run = new PromoRun(folder.Path, clock, partly);
+        run.Settle();
+        for (int refresh = 0; refresh < 3; refresh++)
+        {
+            Manager.LoadSprite("https://promo.test/icons/alpha.png", null, null); // as a group's refresh asks
+            run.Settle();
+        }
+
+        Assert.Equal(4, partly.CountOf("https://promo.test/icons/alpha.png"));
+        Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal)
+            && l.Contains("icon \"https://promo.test/icons/alpha.png\" did not arrive (HTTP 404)", StringComparison.Ordinal));
+        Assert.False(File.Exists(run.PathOf("alpha.png")));
+        Assert.Null(run.Cache.Get("https://promo.test/icons/alpha.png"));
+        Assert.True(Manager.spriteDict.ContainsKey("https://promo.test/icons/beta.png"));
+        LogCheck.NothingWentWrong(run.Engine.Log, ["did not arrive"]);
+    }
+
+    [Fact]
+    public void A_kept_icon_that_does_not_load_is_said_once_and_fetched_again()
+    {
+        run.Settle();
+        File.WriteAllText(run.PathOf("alpha.png"), "damaged on disk");
+
+        Restart(60);
+
+        Assert.Equal(1, web.CountOf("https://promo.test/icons/alpha.png")); // from the web again, beta from its file
+        Assert.Equal(png.Bytes, File.ReadAllBytes(run.PathOf("alpha.png")));
+        Assert.True(Manager.spriteDict.ContainsKey("https://promo.test/icons/alpha.png"));
+        Assert.Equal(run.PathOf("alpha.png"), run.Cache.Get("https://promo.test/icons/alpha.png"));
+        var line = Assert.Single(run.Engine.Log.Lines, l => l.Contains(" WARNING ", StringComparison.Ordinal));
+        Assert.Contains($"the kept icon \"{run.PathOf("alpha.png")}\" does not load (not a PNG image within the icon limits); fetching it again", line);
+    }
+
+    [Fact]
+    public void A_configuration_that_arrives_but_cannot_be_written_is_used_for_this_run_and_not_remembered()
+    {
+        run.Dispose();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "cross_promotion_config.json.tmp")); // where the write must go first
+        run = new PromoRun(folder.Path, clock, web);
+        run.Settle();
+
+        Assert.Equal(["Alpha", "Beta"], Manager.games.Select(g => g.name));
+        Assert.True(Manager.spriteDict.ContainsKey("https://promo.test/icons/alpha.png"));
+        Assert.Null(run.Cache.Get(PromoRun.ConfigUrl));
+        Assert.False(File.Exists(run.PathOf("cross_promotion_config.json")));
+        var line = Assert.Single(run.Engine.Log.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains("cannot write " + run.PathOf("cross_promotion_config.json"), line);
+    }
+
     [Theory]
     [InlineData("<html>not an image</html>")]
     [InlineData("huge")]

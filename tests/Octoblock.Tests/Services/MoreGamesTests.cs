@@ -214,14 +214,14 @@ public sealed class MoreGamesTests : IDisposable
         Click(ButtonOf(second));
         Assert.Same(Screen.logo, IconOf(second).Sprite);
         Assert.Equal([Link(1)], launched);
-        Assert.Single(log.Lines, l => l.Contains("icon did not arrive", StringComparison.Ordinal) && l.Contains("status 404", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("did not arrive (", StringComparison.Ordinal) && l.Contains("status 404", StringComparison.Ordinal));
 
         // The third still arrives and works: one failure touches no other entry.
         web.Reply(Icon(3), FakeWeb.Png(64, 64));
         host.Step();
         Click(ButtonOf(Entry("Game 3")));
         Assert.Equal([Link(1), Link(3)], launched);
-        LogCheck.NothingWentWrong(log, ["icon did not arrive"]);
+        LogCheck.NothingWentWrong(log, ["did not arrive"]);
     }
 
     [Fact]
@@ -244,8 +244,8 @@ public sealed class MoreGamesTests : IDisposable
         // The cut one keeps the placeholder, leaves no file, and the log says why.
         Assert.Same(Screen.logo, IconOf(Entry("Game 2")).Sprite);
         Assert.Equal([sprite.Texture.Path], Directory.GetFiles(host.DataDirectory, "more_games_icon_*"));
-        Assert.Single(log.Lines, l => l.Contains("icon did not arrive (a JPEG that does not decode (the image is truncated))", StringComparison.Ordinal));
-        LogCheck.NothingWentWrong(log, ["icon did not arrive"]);
+        Assert.Single(log.Lines, l => l.Contains("did not arrive (a JPEG that does not decode (the image is truncated))", StringComparison.Ordinal));
+        LogCheck.NothingWentWrong(log, ["did not arrive"]);
     }
 
     public static TheoryData<string, string?> Links => new()

@@ -43,6 +43,9 @@ internal sealed class ServedWeb : IWebRequests
         else Deliver();
     }
 
+    public void Keep(string url, WebLimits limits, string path, Func<byte[], string?>? accept, Action<WebResult> done) =>
+        Get(url, limits, result => done(KeptDownload.Keep(result, path, accept)));
+
     public void Release(string url)
     {
         Holding.Remove(url);

@@ -22,10 +22,28 @@ internal sealed class FakeWeb : IWebRequests
         pending.Add((url, limits, done));
     }
 
+    /// <summary>As <see cref="Get"/>; the answer is kept in its file as the real downloader keeps it, on the main thread here.</summary>
+    public void Keep(string url, WebLimits limits, string path, Func<byte[], string?>? accept, Action<WebResult> done) =>
+        Get(url, limits, result => done(KeptDownload.Keep(result, path, accept)));
+
     public bool IsPending(string url) => pending.Any(p => p.Url == url);
 
     /// <summary>Answers the oldest open request for <paramref name="url"/> with a body.</summary>
-    public void Reply(string url, byte[] body) => Answer(url, WebResult.Success(url, body));
+    public void Reply(string url, byte[] body)
+    {
+        // As the real downloader does, an image's JPEG body is handed over as PNG.
+        var limits = pending.FirstOrDefault(p => p.Url == url).Limits;
+        if (limits.MaxImageSide > 0 && body is [0xFF, 0xD8, ..])
+        {
+            if (DownloadedImage.KeepAsPng(body, out var error) is not { } png)
+            {
+                Fail(url, error!);
+                return;
+            }
+            body = png;
+        }
+        Answer(url, WebResult.Success(url, body));
+    }
 
     public void Reply(string url, string text) => Reply(url, System.Text.Encoding.UTF8.GetBytes(text));
 
