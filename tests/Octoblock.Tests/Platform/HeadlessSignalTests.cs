@@ -31,7 +31,8 @@ public sealed class HeadlessSignalTests : IDisposable
             // however slowly the machine got it there.
             HeadlessGame.WaitForTrace(game, trace, "placement", TimeSpan.FromSeconds(60));
             Assert.Equal(0, kill(game.Id, signal));
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end after the signal");
+            // Longer than the game waits for its pending saves (twice 15 s at most) on a slow disk.
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end after the signal");
         }
         finally
         {
