@@ -10,6 +10,9 @@ public static class DataFile
     // Besides the separators: what Windows refuses in a name, so a name is portable wherever the game runs.
     private static readonly char[] Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
 
+    // Replaces of one path take turns (a path always takes the same lock).
+    private static readonly object[] Replacing = Enumerable.Range(0, 16).Select(_ => new object()).ToArray();
+
     /// <summary>The longest name taken, in UTF-8 bytes (the usual limit of file systems).</summary>
     public const int MaxNameBytes = 255;
 
@@ -39,6 +42,14 @@ public static class DataFile
     internal static void Replace(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // The store writer and the downloader's threads may replace one file at once; they share its
+        // temporary name, so one would delete or move the other's half-written file.
+        lock (Replacing[(int)((uint)StringComparer.Ordinal.GetHashCode(path) % (uint)Replacing.Length)])
+            ReplaceAlone(path, bytes, beforeReplace);
+    }
+
+    private static void ReplaceAlone(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace)
+    {
         var temp = path + ".tmp";
         try
         {
