@@ -108,7 +108,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public float MeasureText(Font font, string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        var loaded = FontOf(font);
+        var loaded = FontOf(font, text);
         Encode(text);
         fixed (byte* p = utf8)
             return MeasureTextEx(loaded.Handle, (sbyte*)p, fontSize, loaded.Spacing(fontSize)).X;
@@ -217,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawTextCommand(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.Font == null || c.FontSize <= 0) return;
-        var loaded = FontOf(c.Font);
+        var loaded = FontOf(c.Font, c.Text);
         float size = c.FontSize;
         float spacing = loaded.Spacing(size);
         var color = ToColor(c.Tint);
@@ -357,10 +357,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return handle;
     }
 
-    private LoadedFont FontOf(Font font)
+    // The first text of a font loads only its own letters: the splash's title needs a handful, and the whole
+    // set at this size is an atlas of 1024 x 1024 that would cost the first frame 2 MiB and its time. The
+    // first text with a letter beyond them loads every printable ASCII letter, once.
+    private LoadedFont FontOf(Font font, string text)
     {
-        if (font.RendererData is LoadedFont known) return known;
-        var handle = LoadFontEx(font.Path, FontLoadSize, null, 0);
+        if (font.RendererData is LoadedFont known)
+        {
+            if (known.Covers(text)) return known;
+            fonts.RemoveAll(f => f.Owner == font);
+            if (!known.IsDefault) UnloadFont(known.Handle);
+            font.RendererData = null;
+            return LoadFont(font, null);
+        }
+        return LoadFont(font, LoadedFont.LettersOf(text));
+    }
+
+    private LoadedFont LoadFont(Font font, int[]? letters)
+    {
+        var handle = LoadFontEx(font.Path, FontLoadSize, letters, letters?.Length ?? 0);
         bool isDefault = handle.BaseSize == DefaultFontBaseSize;
         if (isDefault)
         {
@@ -378,7 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 handle.Glyphs[i].Image = default;
             }
         }
-        var loaded = new LoadedFont(handle, isDefault);
+        var loaded = new LoadedFont(handle, isDefault, isDefault ? null : letters);
         font.RendererData = loaded;
         fonts.Add((font, loaded));
         return loaded;
@@ -390,11 +405,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Handle { get; set; } = handle;
     }
 
-    private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault)
+    private sealed class LoadedFont
     {
-        public Raylib_cs.Font Handle { get; } = handle;
+        // The printable ASCII letters a whole font holds; others are drawn as its '?' as ever.
+        private const char First = ' ', Last = '~';
 
-        public bool IsDefault { get; } = isDefault;
+        // Bit c - First of each letter held; null when the font holds them all.
+        private readonly UInt128? held;
+
+        public LoadedFont(Raylib_cs.Font handle, bool isDefault, int[]? letters)
+        {
+            Handle = handle;
+            IsDefault = isDefault;
+            if (letters == null) return;
+            UInt128 bits = 0;
+            foreach (int letter in letters) bits |= UInt128.One << (letter - First);
+            held = bits;
+        }
+
+        public Raylib_cs.Font Handle { get; }
+
+        public bool IsDefault { get; }
+
+        /// <summary>Whether every printable ASCII letter of <paramref name="text"/> has its glyph here.</summary>
+        public bool Covers(string? text)
+        {
+            if (held is not UInt128 bits || text == null) return true;
+            foreach (char c in text)
+                if (c >= First && c <= Last && (bits & (UInt128.One << (c - First))) == 0) return false;
+            return true;
+        }
+
+        /// <summary>The distinct printable ASCII letters of <paramref name="text"/>, with the space and the '?' drawn for any other.</summary>
+        public static int[] LettersOf(string? text)
+        {
+            var letters = new List<int> { ' ', '?' };
+            foreach (char c in text ?? "")
+                if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
+            return letters.ToArray();
+        }
 
         // The built-in bitmap font has no spacing of its own; raylib adds one pixel per 10 px of size.
         public float Spacing(float fontSize) => IsDefault ? fontSize / DefaultFontBaseSize : 0f;
