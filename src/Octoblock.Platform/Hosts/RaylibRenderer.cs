@@ -364,18 +364,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (font.RendererData is LoadedFont known)
         {
-            if (known.Covers(text)) return known;
+            if (known.Letters.Covers(text)) return known;
             fonts.RemoveAll(f => f.Owner == font);
             if (!known.IsDefault) UnloadFont(known.Handle);
             font.RendererData = null;
-            return LoadFont(font, null);
+            return LoadFont(font, FontLetters.All);
         }
-        return LoadFont(font, LoadedFont.LettersOf(text));
+        return LoadFont(font, FontLetters.Of(text));
     }
 
-    private LoadedFont LoadFont(Font font, int[]? letters)
+    private LoadedFont LoadFont(Font font, FontLetters letters)
     {
-        var handle = LoadFontEx(font.Path, FontLoadSize, letters, letters?.Length ?? 0);
+        var handle = LoadFontEx(font.Path, FontLoadSize, letters.Codepoints, letters.Codepoints?.Length ?? 0);
         bool isDefault = handle.BaseSize == DefaultFontBaseSize;
         if (isDefault)
         {
@@ -393,7 +393,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 handle.Glyphs[i].Image = default;
             }
         }
-        var loaded = new LoadedFont(handle, isDefault, isDefault ? null : letters);
+        // The built-in font has every letter it will ever have.
+        var loaded = new LoadedFont(handle, isDefault, isDefault ? FontLetters.All : letters);
         font.RendererData = loaded;
         fonts.Add((font, loaded));
         return loaded;
@@ -405,47 +406,60 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Handle { get; set; } = handle;
     }
 
-    private sealed class LoadedFont
+    private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault, FontLetters letters)
     {
-        // The printable ASCII letters a whole font holds; others are drawn as its '?' as ever.
-        private const char First = ' ', Last = '~';
+        public Raylib_cs.Font Handle { get; } = handle;
 
-        // Bit c - First of each letter held; null when the font holds them all.
-        private readonly UInt128? held;
+        public bool IsDefault { get; } = isDefault;
 
-        public LoadedFont(Raylib_cs.Font handle, bool isDefault, int[]? letters)
-        {
-            Handle = handle;
-            IsDefault = isDefault;
-            if (letters == null) return;
-            UInt128 bits = 0;
-            foreach (int letter in letters) bits |= UInt128.One << (letter - First);
-            held = bits;
-        }
-
-        public Raylib_cs.Font Handle { get; }
-
-        public bool IsDefault { get; }
-
-        /// <summary>Whether every printable ASCII letter of <paramref name="text"/> has its glyph here.</summary>
-        public bool Covers(string? text)
-        {
-            if (held is not UInt128 bits || text == null) return true;
-            foreach (char c in text)
-                if (c >= First && c <= Last && (bits & (UInt128.One << (c - First))) == 0) return false;
-            return true;
-        }
-
-        /// <summary>The distinct printable ASCII letters of <paramref name="text"/>, with the space and the '?' drawn for any other.</summary>
-        public static int[] LettersOf(string? text)
-        {
-            var letters = new List<int> { ' ', '?' };
-            foreach (char c in text ?? "")
-                if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
-            return letters.ToArray();
-        }
+        /// <summary>The letters the atlas holds.</summary>
+        public FontLetters Letters { get; } = letters;
 
         // The built-in bitmap font has no spacing of its own; raylib adds one pixel per 10 px of size.
         public float Spacing(float fontSize) => IsDefault ? fontSize / DefaultFontBaseSize : 0f;
+    }
+}
+
+/// <summary>
+/// The printable ASCII letters a font's atlas holds: some, or all of them. Letters outside printable ASCII
+/// are in no atlas and drawn as the font's '?', so they never count as missing.
+/// </summary>
+internal readonly struct FontLetters
+{
+    private const char First = ' ', Last = '~';
+
+    // Bit c - First of each letter held; null when the atlas holds them all.
+    private readonly UInt128? held;
+
+    private FontLetters(UInt128? held, int[]? codepoints)
+    {
+        this.held = held;
+        Codepoints = codepoints;
+    }
+
+    /// <summary>Every printable ASCII letter.</summary>
+    public static FontLetters All => default;
+
+    /// <summary>The letters to load, for raylib; null for all.</summary>
+    public int[]? Codepoints { get; }
+
+    /// <summary>The distinct printable ASCII letters of <paramref name="text"/>, with the space and the '?' drawn for any other.</summary>
+    public static FontLetters Of(string? text)
+    {
+        var letters = new List<int> { ' ', '?' };
+        foreach (char c in text ?? "")
+            if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
+        UInt128 bits = 0;
+        foreach (int letter in letters) bits |= UInt128.One << (letter - First);
+        return new FontLetters(bits, letters.ToArray());
+    }
+
+    /// <summary>Whether every printable ASCII letter of <paramref name="text"/> is held.</summary>
+    public bool Covers(string? text)
+    {
+        if (held is not UInt128 bits || text == null) return true;
+        foreach (char c in text)
+            if (c >= First && c <= Last && (bits & (UInt128.One << (c - First))) == 0) return false;
+        return true;
     }
 }
