@@ -358,7 +358,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     // The first text of a font loads only its own letters: the splash's title needs a handful, and the whole
-    // set at this size is an atlas of 1024 x 1024 that would cost the first frame 2 MiB and its time. The
+    // set at this size is an atlas that would cost the first frame 2 MiB and the time to draw its glyphs. The
     // first text with a letter beyond them loads every printable ASCII letter, once.
     private LoadedFont FontOf(Font font, string text)
     {
