@@ -79,11 +79,11 @@ public static class LongSessionBench
                           $"{driver.ScreensWithoutIcons} screens whose icons did not all arrive");
         for (int g = 0; g < rss.Count; g += Math.Max(1, games / 20))
             Console.WriteLine($"  after game {g + 1,3}: RSS {Mib(rss[g].Rss)} MiB, managed heap {Mib(rss[g].Heap)} MiB");
-        if (driver.Regions.Count == 2)
+        for (int i = 1; i < driver.Regions.Count; i++)
         {
-            var (early20, late) = (driver.Regions[0], driver.Regions[1]);
-            Console.WriteLine($"  where it went from game {early20.Game} to game {late.Game}: " + string.Join(", ",
-                late.Mib.Keys.Select(k => (k, d: late.Mib[k] - early20.Mib.GetValueOrDefault(k))).OrderByDescending(e => e.d).Take(6)
+            var (from, to) = (driver.Regions[i - 1], driver.Regions[i]);
+            Console.WriteLine($"  where it went from game {from.Game} to game {to.Game}: " + string.Join(", ",
+                to.Mib.Keys.Select(k => (k, d: to.Mib[k] - from.Mib.GetValueOrDefault(k))).OrderByDescending(e => Math.Abs(e.d)).Take(6)
                     .Select(e => $"{e.k} {e.d:+0.0;-0.0} MiB")));
         }
         Console.WriteLine(Invariant($"{{\"games\":{games},\"rss_game_1_mib\":{Mib(rss[0].Rss)},\"rss_game_{early + 1}_mib\":{Mib(rss[early].Rss)},\"rss_game_{games}_mib\":{Mib(rss[^1].Rss)},\"growth_mib\":{Mib(rss[^1].Rss - rss[early].Rss)}}}"));
@@ -176,7 +176,8 @@ public static class LongSessionBench
             {
                 replays = Player.gamesReplayed;
                 Rss.Add((ResidentMib(), GC.GetTotalMemory(false) / 1048576.0));
-                if (Rss.Count == Math.Min(20, Games) || Rss.Count == Games) Regions.Add((Rss.Count, ResidentByRegion()));
+                if (Rss.Count == Math.Min(20, Games) || Rss.Count == Games || (Rss.Count > 20 && Rss.Count % 50 == 0))
+                    Regions.Add((Rss.Count, ResidentByRegion()));
                 if (Rss.Count % 10 == 0) Console.WriteLine($"  game {Rss.Count}: RSS {Rss[^1].Rss:F1} MiB");
                 if (Rss.Count >= Games) Engine.Quit();
             }

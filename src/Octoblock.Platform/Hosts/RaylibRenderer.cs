@@ -108,7 +108,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public float MeasureText(Font font, string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        var loaded = FontOf(font);
+        var loaded = FontOf(font, text);
         Encode(text);
         fixed (byte* p = utf8)
             return MeasureTextEx(loaded.Handle, (sbyte*)p, fontSize, loaded.Spacing(fontSize)).X;
@@ -217,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawTextCommand(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.Font == null || c.FontSize <= 0) return;
-        var loaded = FontOf(c.Font);
+        var loaded = FontOf(c.Font, c.Text);
         float size = c.FontSize;
         float spacing = loaded.Spacing(size);
         var color = ToColor(c.Tint);
@@ -357,10 +357,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return handle;
     }
 
-    private LoadedFont FontOf(Font font)
+    // The first text of a font loads only its own letters: the splash's title needs a handful, and the whole
+    // set at this size is an atlas that would cost the first frame 2 MiB and the time to draw its glyphs. The
+    // first text with a letter beyond them loads every printable ASCII letter, once.
+    private LoadedFont FontOf(Font font, string text)
     {
-        if (font.RendererData is LoadedFont known) return known;
-        var handle = LoadFontEx(font.Path, FontLoadSize, null, 0);
+        if (font.RendererData is LoadedFont known)
+        {
+            if (known.Letters.Covers(text)) return known;
+            fonts.RemoveAll(f => f.Owner == font);
+            if (!known.IsDefault) UnloadFont(known.Handle);
+            font.RendererData = null;
+            return LoadFont(font, FontLetters.All);
+        }
+        return LoadFont(font, FontLetters.Of(text));
+    }
+
+    private LoadedFont LoadFont(Font font, FontLetters letters)
+    {
+        var handle = LoadFontEx(font.Path, FontLoadSize, letters.Codepoints, letters.Codepoints?.Length ?? 0);
         bool isDefault = handle.BaseSize == DefaultFontBaseSize;
         if (isDefault)
         {
@@ -378,7 +393,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 handle.Glyphs[i].Image = default;
             }
         }
-        var loaded = new LoadedFont(handle, isDefault);
+        // The built-in font has every letter it will ever have.
+        var loaded = new LoadedFont(handle, isDefault, isDefault ? FontLetters.All : letters);
         font.RendererData = loaded;
         fonts.Add((font, loaded));
         return loaded;
@@ -390,13 +406,60 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Handle { get; set; } = handle;
     }
 
-    private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault)
+    private sealed class LoadedFont(Raylib_cs.Font handle, bool isDefault, FontLetters letters)
     {
         public Raylib_cs.Font Handle { get; } = handle;
 
         public bool IsDefault { get; } = isDefault;
 
+        /// <summary>The letters the atlas holds.</summary>
+        public FontLetters Letters { get; } = letters;
+
         // The built-in bitmap font has no spacing of its own; raylib adds one pixel per 10 px of size.
         public float Spacing(float fontSize) => IsDefault ? fontSize / DefaultFontBaseSize : 0f;
+    }
+}
+
+/// <summary>
+/// The printable ASCII letters a font's atlas holds: some, or all of them. Letters outside printable ASCII
+/// are in no atlas and drawn as the font's '?', so they never count as missing.
+/// </summary>
+internal readonly struct FontLetters
+{
+    private const char First = ' ', Last = '~';
+
+    // Bit c - First of each letter held; null when the atlas holds them all.
+    private readonly UInt128? held;
+
+    private FontLetters(UInt128? held, int[]? codepoints)
+    {
+        this.held = held;
+        Codepoints = codepoints;
+    }
+
+    /// <summary>Every printable ASCII letter.</summary>
+    public static FontLetters All => default;
+
+    /// <summary>The letters to load, for raylib; null for all.</summary>
+    public int[]? Codepoints { get; }
+
+    /// <summary>The distinct printable ASCII letters of <paramref name="text"/>, with the space and the '?' drawn for any other.</summary>
+    public static FontLetters Of(string? text)
+    {
+        var letters = new List<int> { ' ', '?' };
+        foreach (char c in text ?? "")
+            if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
+        UInt128 bits = 0;
+        foreach (int letter in letters) bits |= UInt128.One << (letter - First);
+        return new FontLetters(bits, letters.ToArray());
+    }
+
+    /// <summary>Whether every printable ASCII letter of <paramref name="text"/> is held.</summary>
+    public bool Covers(string? text)
+    {
+        if (held is not UInt128 bits || text == null) return true;
+        foreach (char c in text)
+            if (c >= First && c <= Last && (bits & (UInt128.One << (c - First))) == 0) return false;
+        return true;
     }
 }

@@ -200,8 +200,11 @@ public sealed class WindowHost : IDisposable
             renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
 
             BeginDrawing();
+            int loads = engine.Scenes.LoadCount;
             // While unfocused the frames keep drawing, slowly, but no time passes for the game.
             engine.RunFrame(focused ? GetFrameTime() : 0f);
+            // Not before the first frame: the splash shows as soon as it can.
+            if (firstFrameShown && engine.Scenes.LoadCount != loads) MemoryTrim.AfterSceneLoad();
             Present();
             EndDrawing();
             if (!focused && firstFrameShown) IdleUntilNextPausedFrame(frameStart, signals);

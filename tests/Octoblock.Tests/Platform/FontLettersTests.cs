@@ -1,0 +1,29 @@
+using Octoblock.Platform;
+
+namespace Octoblock.Tests.Platform;
+
+public class FontLettersTests
+{
+    [Theory]
+    // the first text, a later text, whether the atlas of the first already draws the later
+    [InlineData("Octoblock", "Octoblock", true)]
+    [InlineData("Octoblock", "block", true)]
+    [InlineData("Octoblock", "Loading", false)]
+    [InlineData("Octoblock", "Octoblock!", false)]
+    [InlineData("Octoblock", "Oct ob?", true)]
+    [InlineData("Octoblock", "Octo\nblock", true)]
+    [InlineData("Octoblock", "Octoblock\u00e9\u2026", true)]
+    [InlineData("~", "~ ", true)]
+    [InlineData("", "a", false)]
+    [InlineData("Score 0", "Score 10", false)]
+    public void A_later_text_needs_the_whole_set_only_for_a_printable_letter_the_first_lacked(string first, string later, bool covered) =>
+        Assert.Equal(covered, FontLetters.Of(first).Covers(later));
+
+    [Fact]
+    public void The_letters_loaded_are_the_texts_own_once_each_with_the_space_and_the_fallback()
+    {
+        Assert.Equal(new[] { ' ', '?', 'O', 'c', 't', 'o', 'b', 'l', 'k' }, FontLetters.Of("Octoblock").Codepoints!.Select(c => (char)c));
+        Assert.Null(FontLetters.All.Codepoints);
+        Assert.True(FontLetters.All.Covers("any text at all: 0123 {|}~"));
+    }
+}
