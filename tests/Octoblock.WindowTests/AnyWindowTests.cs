@@ -82,9 +82,10 @@ public sealed class AnyWindowTests
         game.WaitForEvent("scene", Wait);
         var splash = game.Screenshot($"startup-splash-{size}");
         game.WaitForEvent("scene", Wait, count: 2);
-        game.Screenshot($"startup-loading-{size}");
+        var loading = game.Screenshot($"startup-loading-{size}");
         // The logo's eight blocks stand in the middle of the splash: its middle is the backdrop, the blocks around it colour.
         Assert.True(Any(splash, new RectangleF(0, 0, splash.Width, splash.Height), IsPiece), "no logo block on the splash");
+        AssertTitleUnder(splash, loading);
 
         game.WaitForEvent("scene", Wait, count: 4);
         game.WaitForEvent("deal", Wait);
@@ -198,6 +199,23 @@ public sealed class AnyWindowTests
                 Assert.True(c.IsNear(cell, 14), $"cell ({row}, {col}) at {at} is {c}, cell (0, 0) is {cell}: not an empty board there");
             }
         }
+    }
+
+    // The loading screen's title is drawn after its font has loaded every letter (the splash's held only the
+    // title's): white letters under the logo, where a stale atlas would draw coloured scraps.
+    private static void AssertTitleUnder(PngImage splash, PngImage loading)
+    {
+        int logoBottom = 0;
+        for (int y = 0; y < splash.Height; y++)
+            for (int x = 0; x < splash.Width; x++)
+                if (IsPiece(splash[x, y])) logoBottom = y;
+        var band = new RectangleF(0, logoBottom + 3, loading.Width, loading.Height * 0.12f);
+        Assert.False(Any(loading, band, IsPiece), $"coloured scraps where the title stands under the logo (rows {band.Y} to {band.Y + band.H})");
+        int white = 0;
+        for (int y = (int)band.Y; y < (int)(band.Y + band.H); y++)
+            for (int x = 0; x < loading.Width; x++)
+                if (loading[x, y] is { R: > 235, G: > 235, B: > 235 }) white++;
+        Assert.True(white > 200, $"{white} white pixels of the title under the logo");
     }
 
     private static int Saturation(Rgba c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));

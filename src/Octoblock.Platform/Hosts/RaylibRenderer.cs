@@ -137,7 +137,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // A picture still being decoded must not be uploaded into a texture nobody holds any more.
         if (decoding.TryGetValue(texture.Path, out var waiting) && waiting.Remove(loaded) && waiting.Count == 0)
             decoding.Remove(texture.Path);
-        if (loaded.Handle.Id != 0) UnloadTexture(loaded.Handle);
+        if (loaded.Handle.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive(); // nothing queued may sample a texture that is gone
+            UnloadTexture(loaded.Handle);
+        }
         texture.RendererData = null;
         holdsLastFrame = false;
     }
@@ -366,6 +370,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             if (known.Letters.Covers(text)) return known;
             fonts.RemoveAll(f => f.Owner == font);
+            // Texts drawn with the old atlas may still wait in raylib's batch; drawn after the unload they
+            // would sample whatever texture takes its number next (the new atlas, with the old places).
+            Rlgl.DrawRenderBatchActive();
             if (!known.IsDefault) UnloadFont(known.Handle);
             font.RendererData = null;
             return LoadFont(font, FontLetters.All);
