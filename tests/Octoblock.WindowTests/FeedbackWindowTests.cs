@@ -73,23 +73,6 @@ public sealed class FeedbackWindowTests : IDisposable
 
     private static Rgba Sample(PngImage shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
 
-    /// <summary>
-    /// Shots until one, with the shot before it (null for the first), shows what is wanted: the screen says
-    /// when a move or a fade is over, however slowly a loaded machine plays it.
-    /// </summary>
-    private static PngImage ShotWhen(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what)
-    {
-        PngImage? last = null;
-        game.WaitUntil(() =>
-        {
-            var next = game.Screenshot(name);
-            bool done = ready(next, last);
-            last = next;
-            return done;
-        }, Patience, what);
-        return last!;
-    }
-
     /// <summary>Shots until the point shows the same colour in two in a row and <paramref name="wanted"/> holds for it.</summary>
     private static PngImage Steady(GameProcess game, string name, Vector2 point, Func<Rgba, bool> wanted, string what) =>
         ShotWhen(game, name, (shot, last) => last != null && wanted(Sample(shot, point)) && Sample(shot, point).IsNear(Sample(last, point), 4), what);
@@ -255,4 +238,7 @@ public sealed class FeedbackWindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit(Patience));
         game.AssertNoErrors();
     }
+
+    private static PngImage ShotWhen(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what) =>
+        game.ShotWhen(name, ready, Patience, what);
 }

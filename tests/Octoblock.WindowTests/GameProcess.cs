@@ -388,6 +388,24 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Screenshots (saved as <paramref name="name"/>) until one, with the shot before it (null for the first),
+    /// shows what is wanted, and returns it: the screen says when a move or a fade is over, however slowly a
+    /// loaded machine plays it.
+    /// </summary>
+    public PngImage ShotWhen(string name, Func<PngImage, PngImage?, bool> ready, TimeSpan timeout, string what)
+    {
+        PngImage? last = null;
+        WaitUntil(() =>
+        {
+            var next = Screenshot(name);
+            bool done = ready(next, last);
+            last = next;
+            return done;
+        }, timeout, what);
+        return last!;
+    }
+
     /// <summary>An exception that carries the tail of the game's log and output, so a failed test says what the game saw.</summary>
     public Exception Failure(string message) => new InvalidOperationException(Report(message));
 

@@ -77,20 +77,6 @@ public sealed class UnfocusedWindowTests
         game.AssertNoErrors();
     }
 
-    // Shots until one, with the shot before it (null for the first), shows what is wanted.
-    private static PngImage WhenShot(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what)
-    {
-        PngImage? last = null;
-        game.WaitUntil(() =>
-        {
-            var next = game.Screenshot(name);
-            bool done = ready(next, last);
-            last = next;
-            return done;
-        }, Wait, what);
-        return last!;
-    }
-
     private static bool AreaDiffers(PngImage a, PngImage b, RectangleF box)
     {
         int changed = 0;
@@ -105,4 +91,7 @@ public sealed class UnfocusedWindowTests
         var line = log.Split('\n').First(l => l.Contains(text, StringComparison.Ordinal));
         return DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
     }
+
+    private static PngImage WhenShot(GameProcess game, string name, Func<PngImage, PngImage?, bool> ready, string what) =>
+        game.ShotWhen(name, ready, Wait, what);
 }

@@ -392,18 +392,7 @@ public sealed class HttpWebRequestsTests : IDisposable
         return result!;
     }
 
-    // Frames run until the condition holds; the downloads need real time, so each frame waits a little.
-    private bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealLimit) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private bool Pump(Func<bool> condition) => HostPump.Until(host, condition, RealLimit);
 
     private static bool WaitReal(Func<bool> condition, TimeSpan? limit = null)
     {

@@ -87,18 +87,7 @@ public sealed class MoreGamesDownloadTests : IDisposable
         Assert.True(Screen.SceneObject.ActiveSelf);
     }
 
-    // Frames run until the condition holds; the downloads need real time, so each frame waits a little.
-    private bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealLimit) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private bool Pump(Func<bool> condition) => HostPump.Until(host, condition, RealLimit);
 
     [Fact]
     public void An_icon_shows_once_its_file_is_written_and_the_frames_go_on_while_the_disk_holds_the_write()
