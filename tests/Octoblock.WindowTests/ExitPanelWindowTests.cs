@@ -38,10 +38,12 @@ public sealed class ExitPanelWindowTests
         using var server = SampleServerProcess.Start();
         using var game = GameProcess.Start("--more-games-url", server.ListAddress);
         game.WaitForEvent("deal", Wait);
+        var before = game.Screenshot("exit-panel-before");
         game.Key("Escape");
         var panel = game.WaitForEvent("popup", Wait);
         Assert.Equal("exitPop", panel.GetProperty("name").GetString());
-        var shot = game.Screenshot("exit-panel");
+        // The trace can come before the frame that shows the panel reaches the screen.
+        var shot = game.ShotWhen("exit-panel", (s, _) => !Face(s, Rect(panel, "yes")).IsNear(Face(before, Rect(panel, "yes")), 40), Wait, "the exit panel on screen");
 
         var yes = Face(shot, Rect(panel, "yes"));
         var no = Face(shot, Rect(panel, "no"));
