@@ -53,7 +53,7 @@ public static class LongSessionBench
             // The entries' links are never followed: a bench opens no browser.
             Links = new LinkOpener(log, _ => false),
         });
-        engine.Prefs.SetInt(LostScript.EndScreenKey, 0);
+        engine.Prefs.Set(PreferenceKeys.EndScreen, 0);
         GameScenes.RegisterAll(engine);
         engine.Scenes.Load(ServiceSceneBuilder.Name);
         var player = AutoPlayer.Attach(engine);

@@ -72,9 +72,9 @@ public static class Program
                 TraceFile = options.TraceFile,
                 Web = new HttpWebRequests(),
             });
-            if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
-            if (options.DragLift is { } lift) engine.Prefs.SetString(PlaneView.DragLiftKey, PlaneView.LiftName(lift));
-            if (options.BatterySaver is bool saver) engine.Prefs.SetInt(AppController.BatterySaverKey, saver ? 1 : 0);
+            if (options.FullEndScreen is bool full) engine.Prefs.Set(PreferenceKeys.EndScreen, full ? 1 : 0);
+            if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
+            if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

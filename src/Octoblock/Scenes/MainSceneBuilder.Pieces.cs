@@ -42,7 +42,7 @@ public static partial class MainSceneBuilder
         plane.duration = 0.12f;
         plane.acScaleUp = Easings.QuadraticEaseOut;
         plane.offsetAbovePointer = 3.0f;  // the mean cell, for a finger; even a three-tall piece clears it
-        plane.dragLift = PlaneView.LiftFrom(engine.Prefs.GetString(PlaneView.DragLiftKey, PlaneView.LiftName(PlaneView.Lift.Mouse)));
+        plane.dragLift = PlaneView.LiftFrom(engine.Prefs.Get(PreferenceKeys.DragLift));
         plane.speedMoveDrop = 10f;        // at most 0.07 s from anywhere in a cell
 
         var ground = new SceneObject(engine, "GroundView").AddComponent<GroundView>();

@@ -46,14 +46,14 @@ public sealed partial class Grid
         var prefs = Engine.Prefs;
         if (!anyPiece || IsEmptyGrid())
         {
-            if (prefs.GetInt("continue") != 0 || !prefs.HasKey("continue")) Settings.SetContinue(0);
+            if (prefs.Get(PreferenceKeys.Continue) != 0 || !prefs.Has(PreferenceKeys.Continue)) Settings.SetContinue(0);
             return;
         }
 
         var text = WriteContinueText(slots);
         // An unchanged game is not written again: a pause right after a placement costs nothing.
         if (!text.SequenceEqual(Settings.GetContinueData)) Settings.SetContinueData(new string(text));
-        if (prefs.GetInt("continue") != 1) Settings.SetContinue(1);
+        if (prefs.Get(PreferenceKeys.Continue) != 1) Settings.SetContinue(1);
     }
 
     /// <summary>The continue text of the board, the score and the three slots, in the reused buffer.</summary>
@@ -100,7 +100,7 @@ public sealed partial class Grid
     public static void ClearSavedGame()
     {
         var prefs = (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Prefs;
-        if (prefs.GetInt("continue") != 0 || !prefs.HasKey("continue")) Settings.SetContinue(0);
+        if (prefs.Get(PreferenceKeys.Continue) != 0 || !prefs.Has(PreferenceKeys.Continue)) Settings.SetContinue(0);
         if (Settings.GetContinueData.Length > 0) Settings.SetContinueData("");
     }
 

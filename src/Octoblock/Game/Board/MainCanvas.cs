@@ -27,10 +27,10 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         var audio = MainAudio.Main;
         if (audio != null)
         {
-            if (prefs.GetInt("Sound") != 0) audio.SoundOff();
+            if (prefs.Get(PreferenceKeys.Sound) != 0) audio.SoundOff();
             else audio.SoundOn();
             // "SoundBG" 0 (the default) means music on: without this the music never starts.
-            if (prefs.GetInt("SoundBG") != 0) audio.SoundBgOff();
+            if (prefs.Get(PreferenceKeys.SoundBG) != 0) audio.SoundBgOff();
             else audio.SoundBgOn();
         }
 

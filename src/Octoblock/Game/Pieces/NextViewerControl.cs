@@ -157,7 +157,7 @@ public sealed class NextViewerControl : Component
         Grid.ClearSavedGame();
         TraceEvents.GameOver(MainCanvas.CurrentScore());
         // The screen runs the same gray-out and delays itself.
-        if (lostScript != null && Engine.Prefs.GetInt(LostScript.EndScreenKey) == 1) lostScript.GameOver(true);
+        if (lostScript != null && Engine.Prefs.Get(PreferenceKeys.EndScreen) == 1) lostScript.GameOver(true);
         else StartRoutine(WaitSwitch(true));
     }
 

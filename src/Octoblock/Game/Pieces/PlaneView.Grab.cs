@@ -16,9 +16,6 @@ public sealed partial class PlaneView
         Finger = 1,
     }
 
-    /// <summary>The stored preference of the lift, as the text <c>mouse</c> or <c>finger</c>.</summary>
-    public const string DragLiftKey = "drag_lift";
-
     /// <summary>The lift for a mouse; a touch always rides above the finger.</summary>
     public Lift dragLift = Lift.Mouse;
 

@@ -65,7 +65,7 @@ public sealed class InGameScript : Component
     protected override void Start()
     {
         if (soundToggle == null) return;
-        soundToggle.isOn = Engine.Prefs.GetInt("Sound", 0) == 0;
+        soundToggle.isOn = Engine.Prefs.Get(PreferenceKeys.Sound) == 0;
         soundToggle.UpdateColor();
         soundToggle.onToggle = OnSoundToggle;
     }
@@ -187,12 +187,12 @@ public sealed class InGameScript : Component
         var audio = MainAudio.Main;
         if (isOn)
         {
-            Engine.Prefs.SetInt("Sound", 0);
+            Engine.Prefs.Set(PreferenceKeys.Sound, 0);
             audio?.SoundOn();
         }
         else
         {
-            Engine.Prefs.SetInt("Sound", 1);
+            Engine.Prefs.Set(PreferenceKeys.Sound, 1);
             audio?.SoundOff();
         }
     }

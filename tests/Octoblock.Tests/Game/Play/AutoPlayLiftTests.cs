@@ -20,7 +20,7 @@ public class AutoPlayLiftTests
             TestWorld.Reset();
             using (var host = new HeadlessHost(seed: 4, log: new Log(null, echoToConsole: false), traceFile: path))
             {
-                if (stored != null) host.Engine.Prefs.SetString(PlaneView.DragLiftKey, stored);
+                if (stored != null) host.Engine.Prefs.SetString(PreferenceKeys.DragLift.Key, stored);
                 GameScenes.RegisterAll(host.Engine);
                 host.Engine.Scenes.Load(MainSceneBuilder.Name);
                 host.Step(1f / 60f);

@@ -126,7 +126,7 @@ public sealed class LayoutTests
             TestWorld.Reset();
             using (var host = new HeadlessHost(seed: 3, log: new Log(null, echoToConsole: false), width: width, height: height, traceFile: path))
             {
-                host.Engine.Prefs.SetInt(LostScript.EndScreenKey, endScreen);
+                host.Engine.Prefs.SetInt(PreferenceKeys.EndScreen.Key, endScreen);
                 GameScenes.RegisterAll(host.Engine);
                 AdvertsBuilder.Build(host.Engine);
                 host.Engine.Scenes.Load(MainSceneBuilder.Name);
