@@ -47,8 +47,8 @@ public static class LoadingSceneBuilder
 
         var label = StartupScreens.Element(engine, canvas, "Loading Text", BarPosition + new Vector2(0, 90), new Vector2(600, 80)).SceneObject.AddComponent<Text>();
         label.Content = "Loading";
-        label.FontSize = 52f;
-        label.Color = new Color4(0.8f, 0.84f, 1f, 1f);
+        label.FontSize = Theme.Current.Fonts.Loading;
+        label.Color = Theme.Current.Colours.LoadingText;
         label.RaycastTarget = false;
 
         var loading = new SceneObject(engine, "Loading").AddComponent<Loading>();

@@ -41,6 +41,7 @@ public static partial class MainSceneBuilder
         plane.scaleSmall = TrayBlockScale; // the grow starts from the tray's size
         plane.duration = 0.12f;
         plane.acScaleUp = Easings.QuadraticEaseOut;
+        plane.invalidTint = Colours.InvalidPiece;
         plane.offsetAbovePointer = 3.0f;  // the mean cell, for a finger; even a three-tall piece clears it
         plane.dragLift = PlaneView.LiftFrom(engine.Prefs.Get(PreferenceKeys.DragLift));
         plane.speedMoveDrop = 10f;        // at most 0.07 s from anywhere in a cell

@@ -11,6 +11,10 @@ namespace Octoblock.Scenes;
 /// </summary>
 public static partial class MainSceneBuilder
 {
+    private static ThemeColours Colours => Theme.Current.Colours;
+    private static ThemeFonts Fonts => Theme.Current.Fonts;
+    private static ThemeMetrics Metrics => Theme.Current.Metrics;
+
     /// <summary>Scene name.</summary>
     public const string Name = "MainScene";
 
@@ -82,7 +86,7 @@ public static partial class MainSceneBuilder
         cameraObject.Transform.LocalPosition = CameraPosition;
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
-        camera.BackgroundColor = new Color4(0.05f, 0.06f, 0.12f);
+        camera.BackgroundColor = Theme.Current.Colours.Backdrop;
         return camera;
     }
 

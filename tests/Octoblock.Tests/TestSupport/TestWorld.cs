@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Scenes;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests;
@@ -20,5 +21,6 @@ internal static class TestWorld
         MainAudio.isSoundOn = effects;
         MainAudio.isSoundBgOn = music;
         ContinueOffer.Ask = null;
+        Theme.Current = Theme.Default;
     }
 }

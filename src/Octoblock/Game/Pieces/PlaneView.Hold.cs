@@ -10,7 +10,7 @@ public sealed partial class PlaneView
     public DropFeedback? dropFeedback;
 
     /// <summary>Tint of the held piece over board cells where it does not fit.</summary>
-    public Color4 invalidTint = new(1f, 0.45f, 0.45f, 0.6f);
+    public Color4 invalidTint = Color4.White;
 
     /// <summary>Seconds of the shake of a refused drop.</summary>
     public float shakeDuration = 0.3f;

@@ -127,6 +127,6 @@ public sealed class EffectCtrTests : IDisposable
     [Fact]
     public void The_game_colours_cover_every_block_colour()
     {
-        Assert.Equal(MainSceneBuilder.BlockColours, MainSceneBuilder.GemColors.Length);
+        Assert.Equal(MainSceneBuilder.BlockColours, MainSceneBuilder.GemColors.Count);
     }
 }
