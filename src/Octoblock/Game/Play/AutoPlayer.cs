@@ -172,7 +172,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
             return true;
         }
         Press(button);
-        if (popup is EndPopup) CountReplay();
+        if (popup.Autoplay is { EndsGame: true }) CountReplay();
         return true;
     }
 
@@ -201,17 +201,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     }
 
     /// <summary>The button to press on a popup and how long to leave it open first; no name for a popup left alone.</summary>
-    private (string? Button, float Delay) AnswerFor(UIPopup popup) => popup switch
-    {
-        EndPopup => ("replay", replayDelay),
-        ConfirmPopup => ("yes", answerDelay),
-        // The prompts are put away, never taken up: autoplay opens no links.
-        RatePopup or VideoRewardPopup => ("close", answerDelay),
-        LikePopup => ("later", answerDelay),
-        NotifyPopup => ("ok", answerDelay),
-        SettingPopup => ("resume", answerDelay),
-        _ => (null, 0),
-    };
+    private (string? Button, float Delay) AnswerFor(UIPopup popup) =>
+        popup.Autoplay is { } answer ? (answer.Button, answer.EndsGame ? replayDelay : answerDelay) : (null, 0);
 
     /// <summary>The fully open popup drawn on top (the last in the manager's order), or null.</summary>
     private static UIPopup? TopShownPopup()

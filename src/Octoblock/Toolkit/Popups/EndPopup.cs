@@ -10,6 +10,9 @@ namespace Octoblock.Toolkit;
 /// </summary>
 public sealed class EndPopup : UIPopup
 {
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("replay", EndsGame: true);
+
     /// <summary>Seconds between two flips of the new-best label.</summary>
     public const float BlinkInterval = 0.3f;
 

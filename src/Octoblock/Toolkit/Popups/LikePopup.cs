@@ -5,6 +5,10 @@ namespace Octoblock.Toolkit;
 /// <summary>Invites the player to the game's social page.</summary>
 public sealed class LikePopup : UIPopup
 {
+    // Autoplay opens no links.
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("later");
+
     /// <summary>Later: closes.</summary>
     public void OnClickLater() => Hide();
 

@@ -6,6 +6,10 @@ namespace Octoblock.Toolkit;
 /// <summary>Asks the player to rate the game; its close button only closes it.</summary>
 public sealed class RatePopup : UIPopup
 {
+    // Put away, never taken up: autoplay opens no links.
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("close");
+
     /// <inheritdoc/>
     protected override void OnBeforeShow(Dictionary<string, object?>? param)
     {

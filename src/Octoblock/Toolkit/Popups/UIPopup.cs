@@ -3,6 +3,10 @@ using Octoblock.Platform;
 
 namespace Octoblock.Toolkit;
 
+/// <summary>What autoplay does with a popup: the button it presses, and whether that ends the game (it then waits
+/// as long as a player reading the final score).</summary>
+public readonly record struct AutoplayAnswer(string Button, bool EndsGame = false);
+
 /// <summary>
 /// The base of every popup. Opening and closing are carried out by the effects on the popup's own object,
 /// side by side; four hooks let a popup fill itself in and act once it is fully open or fully closed.
@@ -20,6 +24,9 @@ public class UIPopup : Component
 
     /// <summary>True from the end of the opening until <see cref="Hide"/> is called.</summary>
     public bool IsFullyShown { get; private set; }
+
+    /// <summary>The button autoplay presses once the popup has been fully open a while; null leaves it open.</summary>
+    public virtual AutoplayAnswer? Autoplay => null;
 
     /// <summary>The popup's buttons by their short lower-case names ("yes", "replay", …), in the order added.</summary>
     public IReadOnlyList<(string Name, Button Button)> Buttons => buttons;

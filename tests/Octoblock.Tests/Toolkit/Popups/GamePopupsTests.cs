@@ -212,6 +212,45 @@ public sealed class GamePopupsTests
         Assert.True(yes.X >= 0 && no.Right <= 540 && yes.Right < no.X, $"{yes} {no}");
         Assert.True(yes.Width > 80 && yes.Height > 40);
     }
+
+    [Fact]
+    public void Autoplay_answers_every_popup_with_one_of_its_own_buttons_and_opens_no_link()
+    {
+        using var f = new PopupSceneFixture();
+        // A popup opened here over a drag in flight sends that piece home, as it would a player's.
+        f.ExpectedWarnings.Add("did not go through");
+        AutoPlayer.Attach(f.Engine);
+        foreach (var popup in f.Manager.popups.ToList())
+        {
+            string name = popup.GetType().Name;
+            Assert.True(popup.Autoplay is { } answer && popup.GetButton(answer.Button) != null, $"{name} has no answer among its buttons");
+            popup.Show(popup switch
+            {
+                ConfirmPopup => new ConfirmPopup.Question("?", null, null).ToParam(),
+                NotifyPopup => new NotifyPopup.Notice("!", null).ToParam(),
+                _ => null,
+            });
+            Assert.True(f.UntilShown(popup), $"{name} did not open");
+            Assert.True(f.Host.RunUntil(() => !popup.SceneObject.ActiveSelf, maxSeconds: 20, step: PopupSceneFixture.Frame), $"{name} was left open");
+        }
+        Assert.Empty(f.Opened);
+    }
+
+    [Fact]
+    public void A_question_or_notice_with_values_missing_opens_empty_and_a_value_of_another_type_names_its_key()
+    {
+        using var f = new PopupSceneFixture();
+        var confirm = f.Popup<ConfirmPopup>();
+        f.Manager.ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = "Sure?" });
+        Assert.Equal("Sure?", confirm.text.Content);
+        Assert.Null(confirm.onYes);
+        f.Manager.ShowPopup<NotifyPopup>(null);
+        Assert.Equal("", f.Popup<NotifyPopup>().text.Content);
+
+        var fault = Assert.Throws<ArgumentException>(() =>
+            f.Manager.ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = "?", ["onYes"] = "not a callback" }));
+        Assert.Contains("'onYes'", fault.Message);
+    }
 }
 
 internal static class ButtonRects
