@@ -16,16 +16,16 @@ public sealed class FloatingText : Component
     public float rise = 1f;
 
     /// <summary>Seconds from <see cref="Play"/> to gone.</summary>
-    public float duration = 1f;
+    public float duration;
 
     /// <summary>Seconds the text stays fully opaque before it fades.</summary>
-    public float holdTime = 0.4f;
+    public float holdTime;
 
     /// <summary>Scale the text pops in from.</summary>
     public float popFrom = 1f;
 
     /// <summary>Seconds of the pop to full size.</summary>
-    public float popTime = 0.1f;
+    public float popTime;
 
     /// <summary>Curve of the rise.</summary>
     public Func<float, float> riseCurve = p => p;

@@ -17,7 +17,7 @@ public sealed class ScorePulse : Component
     public float peak = 1.3f;
 
     /// <summary>Seconds of one swell, out and back.</summary>
-    public float duration = 0.4f;
+    public float duration;
 
     private float timer;
     private int startFrame;
