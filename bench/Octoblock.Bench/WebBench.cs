@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;

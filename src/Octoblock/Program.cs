@@ -1,4 +1,5 @@
 using Octoblock.CommandLine;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.Versioning;
 using System.Xml.Linq;
+using Octoblock.Configuration;
 using Octoblock.Scenes;
 
 namespace Octoblock.WindowTests;

@@ -52,6 +52,7 @@ public static class LoadingSceneBuilder
         label.RaycastTarget = false;
 
         var loading = new SceneObject(engine, "Loading").AddComponent<Loading>();
+        loading.nextScene = ServiceSceneBuilder.Name;
         loading.delayStart = DelayStart;
         loading.duration = Duration;
         loading.delay = Delay;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Toolkit;

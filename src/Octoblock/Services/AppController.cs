@@ -1,6 +1,8 @@
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 
@@ -10,12 +12,15 @@ public sealed class AppController : DontDestroyMonoSingleon<AppController>
     /// <summary>Display refreshes per drawn frame while the battery saver is on.</summary>
     public const int VSyncCount = 2;
 
+    /// <summary>The scene the services hand over to as soon as they are up.</summary>
+    public string nextScene = "";
+
     /// <inheritdoc/>
     protected override void OnAwake()
     {
         base.OnAwake();
         Engine.Screen.SleepTimeout = Screen.NeverSleep;
         Engine.Screen.VSyncCount = Engine.Prefs.Get(PreferenceKeys.BatterySaver) == 1 ? VSyncCount : 1;
-        Engine.Scenes.Load(MainSceneBuilder.Name);
+        Engine.Scenes.Load(nextScene);
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Octoblock.Configuration;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 

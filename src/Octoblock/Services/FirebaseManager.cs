@@ -1,4 +1,5 @@
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 

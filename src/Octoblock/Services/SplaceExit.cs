@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 
@@ -87,13 +89,13 @@ public sealed class SplaceExit : Component
     protected override void OnEnable()
     {
         if (!Engine.Trace.Enabled || closeButton == null) return;
-        TraceEvents.Popup(TraceName, [("close", TraceEvents.WindowRect(Engine.Screen, closeButton))]);
+        PopupTrace.Popup(TraceName, [("close", PopupTrace.WindowRect(Engine.Screen, closeButton))]);
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (!SceneObject.IsDestroyed) TraceEvents.PopupClosed(TraceName);
+        if (!SceneObject.IsDestroyed) PopupTrace.PopupClosed(TraceName);
     }
 
     /// <inheritdoc/>

@@ -1,3 +1,4 @@
+using Octoblock.Configuration;
 using Octoblock.Platform;
 using Octoblock.Scenes;
 using Octoblock.Services;

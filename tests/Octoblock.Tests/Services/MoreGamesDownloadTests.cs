@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Octoblock.AssetForge.Raster;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Octoblock.Configuration;
 using Octoblock.Platform;
 
 namespace Octoblock.Game;

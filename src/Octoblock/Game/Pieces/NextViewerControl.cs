@@ -1,4 +1,5 @@
 using System.Collections;
+using Octoblock.Configuration;
 using Octoblock.Platform;
 using Octoblock.Toolkit;
 

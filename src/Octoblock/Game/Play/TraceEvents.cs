@@ -3,8 +3,8 @@ using Octoblock.Platform;
 namespace Octoblock.Game;
 
 /// <summary>
-/// Writes the game's own trace events from where they happen (deals, placements, sounds, popups, game
-/// over); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// Writes the game's own trace events from where they happen (deals, placements, sounds, game over; a
+/// popup's are <see cref="Toolkit.PopupTrace"/>'s); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
 /// </summary>
 public static class TraceEvents
 {
@@ -57,45 +57,6 @@ public static class TraceEvents
             j.WriteNumber("lines", lines);
             j.WriteNumber("points", points);
         });
-    }
-
-    /// <summary>A popup is fully open: its class name and every button's rectangle in window pixels.</summary>
-    public static void Popup(string name, IReadOnlyList<(string Name, RectF Rect)> buttons)
-    {
-        if (Writer is not { } w) return;
-        w.Write("popup", j =>
-        {
-            j.WriteString("name", name);
-            j.WriteStartObject("buttons");
-            foreach (var (button, r) in buttons)
-            {
-                j.WriteStartObject(button);
-                j.WriteNumber("x", MathF.Round(r.X, 1));
-                j.WriteNumber("y", MathF.Round(r.Y, 1));
-                j.WriteNumber("w", MathF.Round(r.Width, 1));
-                j.WriteNumber("h", MathF.Round(r.Height, 1));
-                j.WriteEndObject();
-            }
-            j.WriteEndObject();
-        });
-    }
-
-    /// <summary>Where <paramref name="button"/> is drawn, in window pixels (empty when it has no rectangle).</summary>
-    public static RectF WindowRect(Screen screen, Component button)
-    {
-        ArgumentNullException.ThrowIfNull(screen);
-        ArgumentNullException.ThrowIfNull(button);
-        var r = button.SceneObject.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
-        var topLeft = screen.ToWindow(new System.Numerics.Vector2(r.X, r.Y));
-        var bottomRight = screen.ToWindow(new System.Numerics.Vector2(r.Right, r.Bottom));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    /// <summary>A popup has fully closed.</summary>
-    public static void PopupClosed(string name)
-    {
-        if (Writer is not { } w) return;
-        w.Write("popup_closed", j => j.WriteString("name", name));
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Octoblock.Configuration;
 using Octoblock.Platform;
 using Octoblock.Scenes;
 
@@ -24,7 +25,10 @@ public sealed class Loading : Component
     /// <summary>The bar.</summary>
     public Image image = null!;
 
-    /// <summary>The background load of the service scene.</summary>
+    /// <summary>The scene loaded behind the bar, shown once the bar is full.</summary>
+    public string nextScene = "";
+
+    /// <summary>The background load of <see cref="nextScene"/>.</summary>
     public SceneLoadOperation? async;
 
     /// <inheritdoc/>
@@ -44,7 +48,7 @@ public sealed class Loading : Component
 
     private IEnumerator LoadScene()
     {
-        async = Engine.Scenes.LoadInBackground(ServiceSceneBuilder.Name);
+        async = Engine.Scenes.LoadInBackground(nextScene);
         yield return Wait.Seconds(delayStart);
         float timer = 0;
         while (timer < duration)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Octoblock.Configuration;
 using Octoblock.Platform;
 using Octoblock.Scenes;
 using Octoblock.Services;
@@ -159,7 +160,7 @@ public sealed class LostScript : Component
     public void TryAgainButton()
     {
         IsFullyShown = false;
-        TraceEvents.PopupClosed(TraceName);
+        PopupTrace.PopupClosed(TraceName);
         Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex);
     }
 
@@ -285,7 +286,7 @@ public sealed class LostScript : Component
             var bottomRight = screen.ToWindow(new Vector2(r.Right, r.Bottom));
             rects.Add((name, new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y)));
         }
-        TraceEvents.Popup(TraceName, rects);
+        PopupTrace.Popup(TraceName, rects);
     }
 
     /// <summary>The buttons by the names the trace gives them: "replay" (the play button), "rate", "sound".</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Octoblock.Platform;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Game;

@@ -1,3 +1,4 @@
+using Octoblock.Configuration;
 using Octoblock.Scenes;
 
 namespace Octoblock.Toolkit;

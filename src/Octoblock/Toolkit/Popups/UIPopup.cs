@@ -79,7 +79,7 @@ public class UIPopup : Component
             count++;
             if (count < popupEffects.Length) return;
             SceneObject.SetActive(false);
-            TraceEvents.PopupClosed(GetType().Name);
+            PopupTrace.PopupClosed(GetType().Name);
             OnAfterHide();
         }
         foreach (var effect in popupEffects) effect.Hide(Completed);
@@ -107,7 +107,7 @@ public class UIPopup : Component
         if (!Engine.Trace.Enabled) return;
         var screen = Engine.Screen;
         var rects = new List<(string Name, RectF Rect)>(buttons.Count);
-        foreach (var (name, button) in buttons) rects.Add((name, TraceEvents.WindowRect(screen, button)));
-        TraceEvents.Popup(GetType().Name, rects);
+        foreach (var (name, button) in buttons) rects.Add((name, PopupTrace.WindowRect(screen, button)));
+        PopupTrace.Popup(GetType().Name, rects);
     }
 }

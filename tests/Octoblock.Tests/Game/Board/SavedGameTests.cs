@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Services;
 using Octoblock.Tests.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Board;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;

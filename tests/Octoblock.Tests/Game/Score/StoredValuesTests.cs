@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Services;
 
 namespace Octoblock.Tests.Game.Score;
 

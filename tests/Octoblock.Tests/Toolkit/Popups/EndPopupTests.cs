@@ -1,4 +1,5 @@
 using Octoblock.Game;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit.Popups;

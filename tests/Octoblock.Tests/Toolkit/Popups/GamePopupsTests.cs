@@ -1,6 +1,8 @@
+using Octoblock.Configuration;
 using Octoblock.Game;
 using Octoblock.Platform;
 using Octoblock.Scenes;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit.Popups;

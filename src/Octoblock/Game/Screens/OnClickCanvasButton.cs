@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Game;
 using Octoblock.Platform;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game;
 
 /// <summary>
 /// A button that zooms when clicked and fires its action at the peak of the zoom. Runs on unscaled

@@ -1,6 +1,7 @@
+using Octoblock.Configuration;
 using Octoblock.Platform;
 
-namespace Octoblock.Game;
+namespace Octoblock.Services;
 
 /// <summary>Stored counters about the player: all-time high score, plays, rating.</summary>
 public static class UserData

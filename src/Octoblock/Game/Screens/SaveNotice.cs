@@ -1,8 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
 using Octoblock.Platform;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game;
 
 /// <summary>
 /// A short notice over the score panel the first time the game's progress cannot be saved (a full disk,

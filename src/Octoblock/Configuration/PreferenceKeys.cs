@@ -1,6 +1,6 @@
 using Octoblock.Platform;
 
-namespace Octoblock.Game;
+namespace Octoblock.Configuration;
 
 /// <summary>
 /// Every value the game stores in the preferences, with its type and the value read while it is absent.
