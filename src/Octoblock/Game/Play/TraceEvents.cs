@@ -1,10 +1,11 @@
 using Octoblock.Platform;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Game;
 
 /// <summary>
 /// Writes the game's own trace events from where they happen (deals, placements, sounds, game over; a
-/// popup's are <see cref="Toolkit.PopupTrace"/>'s); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// popup's are <see cref="PopupTrace"/>'s); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
 /// </summary>
 public static class TraceEvents
 {
