@@ -75,6 +75,7 @@ public static class Program
             if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
             if (options.DragLift is { } lift) engine.Prefs.SetString(PlaneView.DragLiftKey, PlaneView.LiftName(lift));
             if (options.BatterySaver is bool saver) engine.Prefs.SetInt(AppController.BatterySaverKey, saver ? 1 : 0);
+            if (options.Undo is bool undo) engine.Prefs.SetInt(UndoControl.UndoKey, undo ? 1 : 0);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))
