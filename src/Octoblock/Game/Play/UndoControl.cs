@@ -139,7 +139,10 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
 
         var slot = tray.listView[snapshot.SlotIndex];
         if (slot.state != NextViewer.State.Null) slot.SetAllBlock();
+        // The piece is built again, not dealt: the next deal's colour stays the one it would have been.
+        int nextColour = colours.count;
         var blocks = creater.CreatePattem(snapshot.PieceType, slot.Centre, slot.scale);
+        colours.count = nextColour;
         var data = colours.GetSpriteData(snapshot.PieceColour);
         foreach (var block in blocks) block.SetSprite(data);
         slot.state = NextViewer.State.Show;

@@ -33,18 +33,34 @@ public sealed class UndoTests
         return undo;
     }
 
-    /// <summary>Everything an undo must put back, as one comparable text.</summary>
-    private static string State(PiecesFixture f)
+    /// <summary>Everything an undo must put back, as one comparable text; <paramref name="drawn"/> adds where the tray's
+    /// blocks are drawn and at what size, which a piece growing back into its slot does not show yet.</summary>
+    private static string State(PiecesFixture f, bool drawn = false)
     {
         var slots = string.Join(" ", Enumerable.Range(0, 3).Select(i =>
         {
             var s = f.Slot(i);
             if (s.state == NextViewer.State.Null) return "-";
             var places = string.Join(",", s.listBlockPos.Select(p => $"{p.X:0.###}/{p.Y:0.###}"));
+            if (drawn)
+            {
+                places += " drawn " + string.Join(",", s.listBlock.Select(b => b.Transform.Position).Select(p => $"{p.X:0.###}/{p.Y:0.###}"))
+                    + " at " + string.Join(",", s.listBlock.Select(b => $"{b.Transform.LocalScale.X:0.###}"));
+            }
             return $"{s.myType}:{s.rotateTime}:{s.listBlock[0].GetSpriteID}:{s.listBlock.Count}:{places}";
         }));
-        return string.Join("|", BoardPicture.Of(f.Grid.grid)) + $" score {f.Score.scoreInt} shown {f.Score.scoreTxt.Content}"
-            + $" streak {f.Plane.timeCollect}/{f.Plane.timeCollectMiss} slots {slots}";
+        var board = string.Join("|", BoardPicture.Of(f.Grid.grid));
+        if (drawn)
+        {
+            var misplaced = new List<string>();
+            for (int r = 0; r < 8; r++)
+                for (int c = 0; c < 8; c++)
+                    if (f.Grid.grid[r, c] is { } b && Vector3.Distance(b.Transform.Position, new Vector3(c - 3.5f, r - 3.5f, 0)) > 1e-3f)
+                        misplaced.Add($"({r}, {c}) drawn at {b.Transform.Position}");
+            board += " misplaced: " + string.Join(", ", misplaced);
+        }
+        return board + $" score {f.Score.scoreInt} shown {f.Score.scoreTxt.Content}"
+            + $" streak {f.Plane.timeCollect}/{f.Plane.timeCollectMiss} next colour {f.Registry.colorControl.count} slots {slots}";
     }
 
     private static string SaveText(PiecesFixture f) => new(f.Grid.WriteContinueText(f.Tray.listView));
@@ -124,6 +140,32 @@ public sealed class UndoTests
         {
             File.Delete(trace);
         }
+    }
+
+    [Fact]
+    public void A_drop_taken_back_in_its_flight_leaves_every_block_where_it_belongs()
+    {
+        using var f = new PiecesFixture();
+        var undo = AddUndo(f);
+        f.Fill("........", "........", "........", "........", "........", "........", "........", "12.34...");
+        f.Put(0, Types.I2);
+        f.Put(1, Types.O0);
+        f.Score.SetScoreContinue(0);
+        f.Frames(30);
+        var before = State(f, drawn: true);
+        var (row, col) = FirstFit(f, 0);
+        f.Press(0);
+        // Let go almost half a cell off, so the blocks have a way to fly into their cells.
+        f.Host.MovePointer(f.Screen(f.PointerForCell(row, col, dx: 0.45f)));
+        f.Frames(12);
+        f.Host.Release();
+        f.Host.Step(PiecesFixture.Step);
+        Assert.Equal(4 + 4, BoardPicture.Of(f.Grid.grid).Sum(l => l.Count(ch => ch != '.')));
+        Assert.True(undo.TryUndo());
+
+        f.RunUntil(f.Host.Time, 1);
+        Assert.Equal(before, State(f, drawn: true));
+        Assert.Equal(4 + 4 + 1, BlocksInSight(f)); // the board as it was, the I2 back in its slot and the single block
     }
 
     [Theory]
