@@ -67,6 +67,8 @@ public static partial class MainSceneBuilder
     {
         var undo = new SceneObject(engine, "Undo").AddComponent<UndoControl>();
         undo.isOn = UndoControl.IsOnIn(engine.Prefs);
+        // Off, it only answers a call: no key is read and nothing runs per frame.
+        undo.Enabled = undo.isOn;
         if (!undo.isOn) return undo;
         var buttonObject = ScoreElement(engine, panel.Transform, "Undo Button", new Vector2(1, 1), new Vector2(-80, -160), new Vector2(84, 84));
         undo.buttonImage = buttonObject.AddComponent<Image>();
