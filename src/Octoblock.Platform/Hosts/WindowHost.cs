@@ -32,6 +32,8 @@ public sealed class WindowHost : IDisposable
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
     };
 
     /// <summary>Frames a second drawn while the window has no focus.</summary>
@@ -45,6 +47,7 @@ public sealed class WindowHost : IDisposable
     private readonly bool[] tappedThisFrame = new bool[KeyMap.Length];
     private readonly KeyTaps keyTaps = new();
     private bool shiftWasDown;
+    private bool controlWasDown;
     private readonly ButtonEdges leftButton = new();
     private readonly ButtonEdges backButton = new();
     private readonly List<(NativeButton Button, bool Down)> buttonEvents = new();
@@ -342,7 +345,8 @@ public sealed class WindowHost : IDisposable
         {
             var (key, main, other) = KeyMap[i];
             bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other))
-                || (key == Key.Shift && tapped >= 0 && keyTaps.Shifted);
+                || (key == Key.Shift && tapped >= 0 && keyTaps.Shifted)
+                || (key == Key.Control && tapped >= 0 && keyTaps.Controlled);
             bool wasPressed = i == tapped || IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             engine.Keyboard.Feed(key, isDown, wasPressed);
         }
@@ -375,9 +379,11 @@ public sealed class WindowHost : IDisposable
     {
         Array.Clear(tappedThisFrame);
         bool shiftNow = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        bool controlNow = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         // Shift is not a tap of its own but rides with the taps after it; before its press in the
         // queue it counts as it was last frame.
         bool shift = shiftWasDown;
+        bool control = controlWasDown;
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
@@ -386,21 +392,27 @@ public sealed class WindowHost : IDisposable
                 shift = true;
                 continue;
             }
+            if (code == (int)KeyboardKey.LeftControl || code == (int)KeyboardKey.RightControl)
+            {
+                control = true;
+                continue;
+            }
             for (int i = 0; i < KeyMap.Length; i++)
             {
                 if ((int)KeyMap[i].Main != code && (int)KeyMap[i].Other != code) continue;
-                keyTaps.Add(i, shift);
+                keyTaps.Add(i, shift, control);
                 tappedThisFrame[i] = true;
             }
         }
         shiftWasDown = shiftNow;
+        controlWasDown = controlNow;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, main, other) = KeyMap[i];
-            if (key == Key.Shift) continue;
+            if (key is Key.Shift or Key.Control) continue;
             // raylib's queue is short: a press it had no room for still counts once.
             bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
-            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i, shiftNow);
+            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i, shiftNow, controlNow);
         }
     }
 
@@ -417,6 +429,7 @@ public sealed class WindowHost : IDisposable
         backButton.Clear();
         keyTaps.Clear();
         shiftWasDown = false;
+        controlWasDown = false;
         engine.Pointer.Clear(pointer);
         engine.Keyboard.BeginFrame();
         engine.Keyboard.ReleaseAll();

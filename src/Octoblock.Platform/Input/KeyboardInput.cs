@@ -31,6 +31,10 @@ public enum Key
     Backspace,
     /// <summary>Either Shift key: held with Tab, the focus goes back.</summary>
     Shift,
+    /// <summary>Either Control key: held with Z, the last drop is taken back.</summary>
+    Control,
+    /// <summary>Z: with Control, takes the last drop back.</summary>
+    Z,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

@@ -60,6 +60,7 @@ public static class GameOptionsParser
                 case "--end-screen" when text is "popup" or "full": options = options with { FullEndScreen = text == "full" }; break;
                 case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
+                case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
                 default: return null;
             }
         }
@@ -103,6 +104,7 @@ public static class GameOptionsParser
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
             DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
+            Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
         });
     }
 
@@ -273,6 +275,13 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--battery-saver", "on", "off"),
         };
 
+        public readonly Option<string?> Undo = new("--undo")
+        {
+            Description = "Ctrl+Z and an undo button take back the last drop, kept for later runs: on, or off (the default)",
+            HelpName = "on|off",
+            CustomParser = ParseEither("--undo", "on", "off"),
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -282,7 +291,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace })

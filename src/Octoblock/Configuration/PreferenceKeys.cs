@@ -62,6 +62,9 @@ public static class PreferenceKeys
     /// <summary>Where a piece held by the mouse hangs: the text <c>mouse</c> (when missing) or <c>finger</c>.</summary>
     public static readonly StringPreference DragLift = new("drag_lift", "mouse");
 
+    /// <summary>Undo of the last drop: 1 on, 0 (or missing) off.</summary>
+    public static readonly IntPreference Undo = new("undo");
+
     /// <summary>1 draws one frame per two refreshes to save power; 0 (or missing) every refresh while anything moves.</summary>
     public static readonly IntPreference BatterySaver = new("battery_saver");
 }

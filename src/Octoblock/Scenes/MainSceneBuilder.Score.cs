@@ -62,6 +62,22 @@ public static partial class MainSceneBuilder
         return panel;
     }
 
+    /// <summary>The undo of the last drop; while the player has it on, its button under the sound switch.</summary>
+    internal static UndoControl BuildUndo(Engine engine, InGameScript panel)
+    {
+        var undo = new SceneObject(engine, "Undo").AddComponent<UndoControl>();
+        undo.isOn = UndoControl.IsOnIn(engine.Prefs);
+        // Off, it only answers a call: no key is read and nothing runs per frame.
+        undo.Enabled = undo.isOn;
+        if (!undo.isOn) return undo;
+        var buttonObject = ScoreElement(engine, panel.Transform, "Undo Button", new Vector2(1, 1), new Vector2(-80, -160), new Vector2(84, 84));
+        undo.buttonImage = buttonObject.AddComponent<Image>();
+        undo.buttonImage.Sprite = engine.Assets.Sprite("Icons/undo.png");
+        undo.button = buttonObject.AddComponent<Button>();
+        buttonObject.AddComponent<OnClickCanvasButton>().onClick = () => undo.TryUndo();
+        return undo;
+    }
+
     private static BreakRecordEffect BuildBanner(Engine engine, Transform panel)
     {
         // Under the score, in the strip above the frame, so it never covers the board.

@@ -140,6 +140,14 @@ public sealed class CubeUnit : Component
         StepShrink();
     }
 
+    /// <summary>Stops the drop, the burst and its particles where they are (the block is being taken back).</summary>
+    public void Halt()
+    {
+        drop = DropPhase.None;
+        shrinking = false;
+        particlesPending = false;
+    }
+
     /// <inheritdoc/>
     protected override void Update()
     {

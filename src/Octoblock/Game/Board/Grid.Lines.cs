@@ -55,6 +55,9 @@ public sealed partial class Grid
     // Sweep lists are reused: a clear makes two per line, and its bursts hand them back when they end.
     private readonly Stack<List<unitWait>> sweepPool = new();
 
+    // The bursts under way, so an undo can call off what has not burst yet.
+    private readonly List<(RoutineHandle Routine, List<unitWait> Sweep)> bursting = new();
+
     /// <summary>Shows in <paramref name="data"/>'s colour every line the piece would complete with its anchor
     /// on (mainRow, mainCol). The caller has checked the fit and called <see cref="ClearLight"/>.</summary>
     public void CheckGridFillTest(IReadOnlyList<CubeUnit> listUnit, int mainRow, int mainCol, SpriteData data, float normalScale)
@@ -252,8 +255,34 @@ public sealed partial class Grid
     private void StartBurst(List<unitWait> sweep, float timeWait)
     {
         // A row full only through the cleared columns has no blocks left: nothing to wait for.
-        if (sweep.Count == 0) sweepPool.Push(sweep);
-        else StartRoutine(Burst(sweep, timeWait));
+        if (sweep.Count == 0)
+        {
+            sweepPool.Push(sweep);
+            return;
+        }
+        for (int i = bursting.Count - 1; i >= 0; i--)
+            if (!bursting[i].Routine.IsRunning) bursting.RemoveAt(i);
+        bursting.Add((StartRoutine(Burst(sweep, timeWait)), sweep));
+    }
+
+    /// <summary>Ends every burst under way at once: the blocks that have not burst yet go back to the pool
+    /// without bursting; those already bursting end their short shrink by themselves.</summary>
+    public void FinishBursts()
+    {
+        foreach (var (routine, sweep) in bursting)
+        {
+            if (!routine.IsRunning) continue;
+            routine.Stop();
+            foreach (var entry in sweep)
+            {
+                if (entry.unit == null) continue;
+                entry.unit.Halt();
+                pattemCreater.SetCube(entry.unit);
+            }
+            sweep.Clear();
+            sweepPool.Push(sweep);
+        }
+        bursting.Clear();
     }
 
     private IEnumerator Burst(List<unitWait> sweep, float timeWait)
@@ -262,7 +291,10 @@ public sealed partial class Grid
         for (int i = 0; i < sweep.Count; i++)
         {
             if (sweep[i].isWait) yield return Wait.Seconds(waitPerUnit);
-            sweep[i].unit.Effect();
+            var unit = sweep[i].unit;
+            // Marked as burst, so a burst called off part-way leaves this block to end its own shrink.
+            sweep[i] = default;
+            unit.Effect();
         }
         // A burst stopped part-way keeps its list; the pool just makes another one later.
         sweep.Clear();

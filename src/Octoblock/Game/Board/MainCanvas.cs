@@ -57,6 +57,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         var plane = MainObjControl.Instant!.planeViewCrt;
         plane.timeCollectMiss = 0;
         plane.timeCollect = 0;
+        UndoControl.Main?.Forget();
         EffectGrid();
         // Started without the service scene (--scene MainScene) there is no advert manager: no adverts then.
         AdManager.Instance?.ShowBanner();

@@ -298,6 +298,8 @@ public sealed partial class PlaneView : Component
             PlaceFail();
             return;
         }
+        var undo = UndoControl.Main;
+        undo?.BeforeDrop(this);
         int baseRow = landing.R, baseCol = landing.C;
         var anchor = listBlock[0];
         var anchorPos = anchor.Transform.Position;
@@ -331,6 +333,7 @@ public sealed partial class PlaneView : Component
         var slot = nextViewerCtr.listView[selected];
         slot.SetAllBlock();
         slot.state = NextViewer.State.Null;
+        bool deals = nextViewerCtr.IsEmptyAll();
         nextViewerCtr.UpdatePattems();
         nextViewerCtr.CheckImpossiblePattem();
         // Stored after every placement, so a crash loses at most the piece being dragged.
@@ -349,6 +352,7 @@ public sealed partial class PlaneView : Component
             if (timeCollectMiss >= 6) timeCollect = 0;
             audio?.PlaySound(TypeAudio.SoundStop);
         }
+        undo?.AfterDrop(deals);
     }
 
     /// <summary>The sound of a clearing placement for a streak count: it climbs through five and wraps.</summary>

@@ -66,4 +66,11 @@ public static class TraceEvents
         if (Writer is not { } w) return;
         w.Write("gameover", j => j.WriteNumber("score", score));
     }
+
+    /// <summary>The last drop was taken back; the score is the one restored.</summary>
+    public static void Undo(int score)
+    {
+        if (Writer is not { } w) return;
+        w.Write("undo", j => j.WriteNumber("score", score));
+    }
 }

@@ -54,6 +54,15 @@ public sealed class DropFeedback : Component
         scorePulse?.Pulse();
     }
 
+    /// <summary>Takes away what the last drops still show: their points, the word and the swell.</summary>
+    public void Settle()
+    {
+        foreach (var text in points)
+            if (text.IsPlaying) text.Stop();
+        if (word.IsPlaying) word.Stop();
+        scorePulse?.Stop();
+    }
+
     /// <summary>
     /// Where <paramref name="shown"/> starts so that its whole rise stays inside the board's frame: as near
     /// <paramref name="at"/> as it can, lower on the top rows and inwards at the sides. The frame is read

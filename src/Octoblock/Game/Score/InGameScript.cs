@@ -140,6 +140,26 @@ public sealed class InGameScript : Component
         scoreTxt.Content = value.ToString();
     }
 
+    /// <summary>
+    /// Takes the score back to <paramref name="value"/> at once, with no count-up backwards (an undone drop).
+    /// A count-up under way is finished first, so a best it was passing is kept: the best never goes down.
+    /// </summary>
+    public void TakeBack(int value)
+    {
+        if (scoreRuning)
+        {
+            scoreUp.Stop();
+            if (scoreInt > bestInt)
+            {
+                bestInt = scoreInt;
+                bestTxt.Content = bestInt.ToString();
+            }
+            EndCountUp();
+        }
+        scoreInt = value;
+        scoreTxt.Content = value.ToString();
+    }
+
     /// <summary>The rate button: opens the game's store page, marking the game rated when it opened.</summary>
     public void OnClickRate() => RateUtils.Rate();
 
@@ -162,6 +182,12 @@ public sealed class InGameScript : Component
                 bestTxt.Content = bestInt.ToString();
             }
         }
+        EndCountUp();
+    }
+
+    // The end of a count-up: the total shown, and a best it passed stored, with the banner the first time.
+    private void EndCountUp()
+    {
         scoreTxt.Content = scoreInt.ToString();
         if (bestInt > lastBest)
         {

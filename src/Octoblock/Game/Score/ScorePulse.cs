@@ -34,6 +34,14 @@ public sealed class ScorePulse : Component
         SetScale(1f);
     }
 
+    /// <summary>Ends a swell at once, the label back at rest.</summary>
+    public void Stop()
+    {
+        if (!IsPulsing) return;
+        IsPulsing = false;
+        SetScale(1f);
+    }
+
     /// <inheritdoc/>
     protected override void Update()
     {
