@@ -32,6 +32,8 @@ public sealed class WindowHost : IDisposable
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Plus, KeyboardKey.Equal, KeyboardKey.KpAdd),
+        (Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract),
     };
 
     /// <summary>Frames a second drawn while the window has no focus.</summary>

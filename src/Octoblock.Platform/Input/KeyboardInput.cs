@@ -31,6 +31,10 @@ public enum Key
     Backspace,
     /// <summary>Either Shift key: held with Tab, the focus goes back.</summary>
     Shift,
+    /// <summary>Plus (the = key, with or without Shift, or the keypad's +): a replay goes faster.</summary>
+    Plus,
+    /// <summary>Minus (or the keypad's -): a replay goes slower.</summary>
+    Minus,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>
