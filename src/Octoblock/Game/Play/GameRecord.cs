@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -38,8 +39,56 @@ public sealed class GameRecord
     /// <summary>The saved game's text the game began from, or null for a game begun on an empty board.</summary>
     public string? Start { get; set; }
 
+    private readonly List<RecordedMove> moves = new();
+
+    // The moves as JSON, "[…]", grown a move at a time: the record in progress is written after every drop,
+    // and writing every move again each time would grow with the game.
+    private byte[] movesJson = "[]"u8.ToArray();
+    private int movesLength = 2;
+
     /// <summary>The drops and undos in order.</summary>
-    public List<RecordedMove> Moves { get; } = new();
+    public IReadOnlyList<RecordedMove> Moves => moves;
+
+    /// <summary>Adds a move at the end.</summary>
+    public void Add(RecordedMove move)
+    {
+        moves.Add(move);
+        // Room for the longest move: five numbers and the names.
+        if (movesJson.Length < movesLength + 96) Array.Resize(ref movesJson, Math.Max(movesJson.Length * 2, movesLength + 96));
+        int n = movesLength - 1; // over the closing bracket
+        if (moves.Count > 1) movesJson[n++] = (byte)',';
+        var span = movesJson.AsSpan();
+        if (move.Undo)
+        {
+            n += Put(span[n..], "{\"undo\":true,\"t\":"u8);
+        }
+        else
+        {
+            n += Put(span[n..], "{\"slot\":"u8);
+            n += Number(span[n..], move.Slot);
+            n += Put(span[n..], ",\"cell\":["u8);
+            n += Number(span[n..], move.Row);
+            span[n++] = (byte)',';
+            n += Number(span[n..], move.Col);
+            n += Put(span[n..], "],\"t\":"u8);
+        }
+        Utf8Formatter.TryFormat(Math.Round(move.Time, 3), span[n..], out int w);
+        n += w;
+        n += Put(span[n..], "}]"u8);
+        movesLength = n;
+    }
+
+    private static int Put(Span<byte> to, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(to);
+        return text.Length;
+    }
+
+    private static int Number(Span<byte> to, int value)
+    {
+        Utf8Formatter.TryFormat(value, to, out int w);
+        return w;
+    }
 
     /// <summary>True once the game is over.</summary>
     public bool Ended { get; set; }
@@ -62,26 +111,8 @@ public sealed class GameRecord
         j.WriteString("catalogue", Catalogue);
         j.WriteString("game", GameVersion);
         if (Start != null) j.WriteString("start", Start);
-        j.WriteStartArray("moves");
-        foreach (var move in Moves)
-        {
-            j.WriteStartObject();
-            if (move.Undo)
-            {
-                j.WriteBoolean("undo", true);
-            }
-            else
-            {
-                j.WriteNumber("slot", move.Slot);
-                j.WriteStartArray("cell");
-                j.WriteNumberValue(move.Row);
-                j.WriteNumberValue(move.Col);
-                j.WriteEndArray();
-            }
-            j.WriteNumber("t", Math.Round(move.Time, 3));
-            j.WriteEndObject();
-        }
-        j.WriteEndArray();
+        j.WritePropertyName("moves");
+        j.WriteRawValue(movesJson.AsSpan(0, movesLength), skipInputValidation: true);
         j.WriteBoolean("ended", Ended);
         j.WriteNumber("score", Score);
     }
@@ -130,7 +161,7 @@ public sealed class GameRecord
             if (move.TryGetProperty("undo", out var undo))
             {
                 if (undo.ValueKind != JsonValueKind.True) throw Bad($"move {i + 1}'s \"undo\" is not true");
-                record.Moves.Add(RecordedMove.UndoAt(time));
+                record.Add(RecordedMove.UndoAt(time));
             }
             else
             {
@@ -138,7 +169,7 @@ public sealed class GameRecord
                 if (!move.TryGetProperty("cell", out var cell) || cell.ValueKind != JsonValueKind.Array || cell.GetArrayLength() != 2
                     || !cell[0].TryGetInt32(out int row) || !cell[1].TryGetInt32(out int col))
                     throw Bad($"move {i + 1} has no cell [row, column]");
-                record.Moves.Add(RecordedMove.Drop(slot, row, col, time));
+                record.Add(RecordedMove.Drop(slot, row, col, time));
             }
             i++;
         }

@@ -38,6 +38,7 @@ public sealed class GameRecorder
     private readonly List<int> dropLines = new();
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly Utf8JsonWriter json;
+    private readonly string inProgressPath;
     private int? nextSeed;
     private double startTime;
     private string lastEndedName = "";
@@ -49,6 +50,7 @@ public sealed class GameRecorder
         nextSeed = engine.Options.Seed;
         Deals = new DealRandom(engine.Options.Seed ?? 0);
         json = new Utf8JsonWriter(buffer);
+        inProgressPath = Path.Combine(engine.DataDirectory, InProgressFile);
     }
 
     /// <summary>The recorder of <paramref name="engine"/>'s run.</summary>
@@ -100,7 +102,7 @@ public sealed class GameRecorder
     {
         DropsNoted++;
         if (Current is not { } record) return;
-        record.Moves.Add(RecordedMove.Drop(slot, row, col, GameTime()));
+        record.Add(RecordedMove.Drop(slot, row, col, GameTime()));
         record.Score = MainCanvas.CurrentScore();
         dropLines.Add(lines);
         WriteRecordFile();
@@ -110,7 +112,7 @@ public sealed class GameRecorder
     public void NoteUndo()
     {
         if (Current is not { } record) return;
-        record.Moves.Add(RecordedMove.UndoAt(GameTime()));
+        record.Add(RecordedMove.UndoAt(GameTime()));
         record.Score = MainCanvas.CurrentScore();
         if (dropLines.Count > 0) dropLines.RemoveAt(dropLines.Count - 1);
         WriteRecordFile();
@@ -156,7 +158,7 @@ public sealed class GameRecorder
         json.WriteString("board", savedGame);
         json.WriteEndObject();
         json.Flush();
-        engine.Saves.Save(Store, Path.Combine(engine.DataDirectory, InProgressFile), buffer.WrittenSpan);
+        engine.Saves.Save(Store, inProgressPath, buffer.WrittenSpan);
     }
 
     /// <summary>
@@ -202,7 +204,7 @@ public sealed class GameRecorder
     private (GameRecord Record, ulong Stream, string Board)? ReadInProgress(out string? why)
     {
         why = null;
-        string path = Path.Combine(engine.DataDirectory, InProgressFile);
+        string path = inProgressPath;
         try
         {
             if (!File.Exists(path))

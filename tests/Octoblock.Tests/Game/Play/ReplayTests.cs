@@ -174,8 +174,8 @@ public class ReplayTests
     public void A_record_reads_back_as_it_was_written()
     {
         var record = new GameRecord { Seed = -5, Catalogue = "abc", GameVersion = "1.2.3", Start = "9-9-+10+O0-0-1++", Ended = true, Score = 42 };
-        record.Moves.Add(RecordedMove.Drop(2, 7, 0, 1.25));
-        record.Moves.Add(RecordedMove.UndoAt(2.5));
+        record.Add(RecordedMove.Drop(2, 7, 0, 1.25));
+        record.Add(RecordedMove.UndoAt(2.5));
         var back = GameRecord.Parse(record.ToJsonLine());
         Assert.Equal((-5, "abc", "1.2.3", "9-9-+10+O0-0-1++", true, 42), (back.Seed, back.Catalogue, back.GameVersion, back.Start, back.Ended, back.Score));
         Assert.Equal(record.Moves, back.Moves);
