@@ -171,6 +171,8 @@ public static class Program
         finally
         {
             audio.Shutdown();
+            // An ended game's record still being written is waited for, as the saves are.
+            if (engine != null) GameRecorder.For(engine).WaitForKept(Saves.DrainTimeout);
             engine?.Dispose();
             if (replay != null) RemoveQuietly(dataDir);
         }

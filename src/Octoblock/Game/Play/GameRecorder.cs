@@ -42,6 +42,7 @@ public sealed class GameRecorder
     private int? nextSeed;
     private double startTime;
     private string lastEndedName = "";
+    private Task keeping = Task.CompletedTask;
     private int sameNameCount;
 
     private GameRecorder(Engine engine)
@@ -129,18 +130,28 @@ public sealed class GameRecorder
         WriteRecordFile();
         string folder = Path.Combine(engine.DataDirectory, ReplaysFolder);
         string name = EndedName(score);
+        var owner = engine;
+        // Off the main thread, one after another; not through the store writer, which keeps a buffer for every
+        // file it ever wrote, and every ended game is a file of its own.
+        keeping = keeping.ContinueWith(_ => Keep(folder, name, line, why => owner.Post(() => owner.Log.Warning(why))), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until the ended games' records handed over so far are written; false when the time ran out.</summary>
+    public bool WaitForKept(TimeSpan timeout) => keeping.Wait(timeout);
+
+    private static void Keep(string folder, string name, byte[] line, Action<string> report)
+    {
         try
         {
             Directory.CreateDirectory(folder);
+            DataFile.Replace(Path.Combine(folder, name), line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Warning($"the ended game's record cannot be kept: {ex.Message}");
+            report($"the ended game's record {name} cannot be kept: {ex.Message}");
             return;
         }
-        engine.Saves.Save(Store, Path.Combine(folder, name), line);
-        var owner = engine;
-        ThreadPool.QueueUserWorkItem(_ => Prune(folder, name, why => owner.Post(() => owner.Log.Warning(why))));
+        Prune(folder, name, report);
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ internal static class Recorded
                 Assert.True(host.RunUntil(() => recorder.Current is { Ended: true }, maxSeconds: 3600, step: Frame), $"seed {seed}: the game did not end");
                 score = MainCanvas.CurrentScore();
                 board = GameRecorder.BoardText(GameFixture.Registry.grid);
-                Assert.True(host.Engine.Saves.Drain());
+                Assert.True(recorder.WaitForKept(TimeSpan.FromSeconds(30)));
                 var kept = Directory.GetFiles(Path.Combine(host.DataDirectory, GameRecorder.ReplaysFolder));
                 line = File.ReadAllText(Assert.Single(kept));
                 Assert.Equal("", GameFixture.Errors(host));
