@@ -171,6 +171,26 @@ public class ReplayTests
     }
 
     [Fact]
+    public void An_undo_noted_takes_its_drop_out_of_the_counts_and_goes_into_the_record_with_its_time()
+    {
+        using var host = GameFixture.StartMainScene(seed: 8);
+        var player = AutoPlayer.Attach(host.Engine);
+        var recorder = GameRecorder.For(host.Engine);
+        Assert.True(host.RunUntil(() => recorder.Placements >= 2, maxSeconds: 60, step: 1f / 20f));
+        host.Step(0.25f);
+        int lines = recorder.Lines;
+        double before = recorder.Current!.Moves[^1].Time;
+        recorder.NoteUndo();
+        Assert.Equal(1, recorder.Placements);
+        Assert.True(recorder.Lines <= lines);
+        var undo = recorder.Current.Moves[^1];
+        Assert.True(undo.Undo && undo.Time > before, $"{undo}");
+        var back = GameRecord.Parse(recorder.Current.ToJsonLine());
+        Assert.Equal(3, back.Moves.Count);
+        Assert.True(back.Moves[2].Undo);
+    }
+
+    [Fact]
     public void A_record_reads_back_as_it_was_written()
     {
         var record = new GameRecord { Seed = -5, Catalogue = "abc", GameVersion = "1.2.3", Start = "9-9-+10+O0-0-1++", Ended = true, Score = 42 };
