@@ -58,6 +58,10 @@ public sealed partial class Grid
             // Its record and the deals' state go beside it, so a restored game can go on recording.
             GameRecorder.For(Engine).SaveInProgress(text);
         }
+        else
+        {
+            GameRecorder.For(Engine).SaveInProgress(text, changed: false);
+        }
         if (prefs.GetInt("continue") != 1) Settings.SetContinue(1);
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -29,6 +30,13 @@ public sealed class GameRecorder
     /// <summary>How many ended games' records are kept.</summary>
     public const int KeptReplays = 100;
 
+    /// <summary>
+    /// Least wall-clock time, in seconds, between two writes of the record in progress after drops. A
+    /// player's drops are further apart, so each is written with its saved game; a game played faster
+    /// (headless, autoplayed) writes its record at this pace and at every pause, not once a drop.
+    /// </summary>
+    public const double InProgressInterval = 0.1;
+
     private const string Store = "the game's record";
     private static readonly ConditionalWeakTable<Engine, GameRecorder> Recorders = new();
     private static readonly ConditionalWeakTable<Engine, GameRecorder>.CreateValueCallback Make = e => new GameRecorder(e);
@@ -43,6 +51,8 @@ public sealed class GameRecorder
     private double startTime;
     private string lastEndedName = "";
     private Task keeping = Task.CompletedTask;
+    private long lastInProgressWrite;
+    private bool inProgressHeldBack;
     private int sameNameCount;
 
     private GameRecorder(Engine engine)
@@ -157,10 +167,21 @@ public sealed class GameRecorder
     /// <summary>
     /// Writes the record in progress beside the saved game whose text is <paramref name="savedGame"/>
     /// (called where the game is saved, after the deal that follows a drop), with the deal stream's state.
+    /// <paramref name="changed"/> false is a save of an unchanged game (a pause): only a record held back
+    /// by <see cref="InProgressInterval"/> is written then.
     /// </summary>
-    public void SaveInProgress(ReadOnlySpan<char> savedGame)
+    public void SaveInProgress(ReadOnlySpan<char> savedGame, bool changed = true)
     {
         if (Current is not { Ended: false } record) return;
+        if (!changed && !inProgressHeldBack) return;
+        long now = Stopwatch.GetTimestamp();
+        if (changed && lastInProgressWrite != 0 && Stopwatch.GetElapsedTime(lastInProgressWrite, now).TotalSeconds < InProgressInterval)
+        {
+            inProgressHeldBack = true;
+            return;
+        }
+        lastInProgressWrite = now;
+        inProgressHeldBack = false;
         buffer.ResetWrittenCount();
         json.Reset(buffer);
         json.WriteStartObject();
