@@ -34,6 +34,8 @@ public sealed class WindowHost : IDisposable
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
         (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
         (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.Plus, KeyboardKey.Equal, KeyboardKey.KpAdd),
+        (Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract),
     };
 
     /// <summary>Frames a second drawn while the window has no focus.</summary>

@@ -35,6 +35,10 @@ public enum Key
     Control,
     /// <summary>Z: with Control, takes the last drop back.</summary>
     Z,
+    /// <summary>Plus (the = key, with or without Shift, or the keypad's +): a replay goes faster.</summary>
+    Plus,
+    /// <summary>Minus (or the keypad's -): a replay goes slower.</summary>
+    Minus,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

@@ -52,6 +52,8 @@ public static class GameOptionsParser
                 case "--data-dir" when !string.IsNullOrWhiteSpace(text): options = options with { DataDir = text }; break;
                 case "--scene" when !string.IsNullOrWhiteSpace(text): options = options with { Scene = text }; break;
                 case "--trace" when !string.IsNullOrWhiteSpace(text): options = options with { TraceFile = text }; break;
+                case "--record" when !string.IsNullOrWhiteSpace(text): options = options with { RecordFile = text }; break;
+                case "--replay" when !string.IsNullOrWhiteSpace(text): options = options with { ReplayFile = text }; break;
                 case "--seed" when TrySeed(text, out var seed): options = options with { Seed = seed }; break;
                 case "--size" when TrySize(text, out var size): options = options with { Size = size, SizeGiven = true }; break;
                 case "--quit-after" when TryQuitAfter(text, out var seconds): options = options with { QuitAfter = seconds }; break;
@@ -96,6 +98,8 @@ public static class GameOptionsParser
             SizeGiven = result.GetValue(flags.Size) != null,
             QuitAfter = result.GetValue(flags.QuitAfter),
             TraceFile = result.GetValue(flags.Trace),
+            RecordFile = result.GetValue(flags.Record),
+            ReplayFile = result.GetValue(flags.Replay),
             Autoplay = result.GetValue(flags.Autoplay),
             Mute = result.GetValue(flags.Mute),
             Headless = result.GetValue(flags.Headless),
@@ -198,7 +202,7 @@ public static class GameOptionsParser
 
         public readonly Option<int?> Seed = new("--seed")
         {
-            Description = "Seed every random draw, so a game can be replayed",
+            Description = "Seed the run: the effects and the first game's deals (each next game's deals one more), so a run can be played again",
             HelpName = "N",
             CustomParser = ParseSeed,
         };
@@ -226,6 +230,18 @@ public static class GameOptionsParser
         public readonly Option<string?> Trace = new("--trace")
         {
             Description = "Write the game's events to this file as JSON lines",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> Record = new("--record")
+        {
+            Description = "Also write the records of this run's games to this file, one JSON line each, the game in progress last",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> Replay = new("--replay")
+        {
+            Description = "Replay the first game of a record file (Space pauses, Right steps, + and - change the speed, Escape ends); with --headless, print its score, placements, lines and board as one JSON line",
             HelpName = "FILE",
         };
 
@@ -291,10 +307,10 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
-            foreach (var option in new[] { DataDir, Scene, Trace })
+            foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })
                 option.Validators.Add(given =>
                 {
                     if (given.Tokens.Count == 1 && string.IsNullOrWhiteSpace(given.Tokens[0].Value))

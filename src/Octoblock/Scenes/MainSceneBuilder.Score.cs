@@ -74,7 +74,7 @@ public static partial class MainSceneBuilder
         undo.buttonImage = buttonObject.AddComponent<Image>();
         undo.buttonImage.Sprite = engine.Assets.Sprite("Icons/undo.png");
         undo.button = buttonObject.AddComponent<Button>();
-        buttonObject.AddComponent<OnClickCanvasButton>().onClick = () => undo.TryUndo();
+        buttonObject.AddComponent<OnClickCanvasButton>().onClick = () => undo.TryUndoByPlayer();
         return undo;
     }
 

@@ -37,6 +37,8 @@ public class GameOptionsTests
         { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
         { "undo on", ["--undo", "on"], new GameOptions { Undo = true } },
         { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
+        { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
+        { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
     };
 
     [Theory]
@@ -72,6 +74,9 @@ public class GameOptionsTests
     [InlineData("--seed", "--seed")]              // value missing
     [InlineData("--data-dir", "--data-dir", "")]  // an unset shell variable
     [InlineData("--trace", "--trace", " ")]
+    [InlineData("--record", "--record", "")]
+    [InlineData("--replay", "--replay", " ")]
+    [InlineData("--replay", "--replay")]
     [InlineData("--fullscreen", "--fullscreen")]  // unknown flag
     [InlineData("-v", "-v")]                      // --version has no short form
     [InlineData("stray", "--mute", "stray")]      // stray argument
@@ -100,7 +105,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -130,6 +135,7 @@ public class GameOptionsTests
         new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on" },
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
+        new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
     };
 
     public static TheoryData<string[]> LinesLeftToTheFullParser => new()

@@ -59,7 +59,9 @@ public sealed class ContinueOffer
         if (!Take()) return;
         Continued = true;
         var registry = MainObjControl.Instant!;
+        string saved = Settings.GetContinueData;
         registry.grid.LoadDataSave();
+        GameRecorder.For(canvas.Engine).ContinueGame(saved);
         var tray = registry.nextViewerCtr;
         if (tray.IsEmptyAll()) return; // the first deal fills it
         tray.CheckGameOver();

@@ -53,7 +53,16 @@ public sealed partial class Grid
 
         var text = WriteContinueText(slots);
         // An unchanged game is not written again: a pause right after a placement costs nothing.
-        if (!text.SequenceEqual(Settings.GetContinueData)) Settings.SetContinueData(new string(text));
+        if (!text.SequenceEqual(Settings.GetContinueData))
+        {
+            Settings.SetContinueData(new string(text));
+            // Its record and the deals' state go beside it, so a restored game can go on recording.
+            GameRecorder.For(Engine).SaveInProgress(text);
+        }
+        else
+        {
+            GameRecorder.For(Engine).SaveInProgress(text, changed: false);
+        }
         if (prefs.Get(PreferenceKeys.Continue) != 1) Settings.SetContinue(1);
     }
 

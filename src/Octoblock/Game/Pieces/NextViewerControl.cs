@@ -64,7 +64,7 @@ public sealed class NextViewerControl : Component
         if (!IsEmptyAll()) SetAllBlock();
 
         var creater = MainObjControl.Instant!.pattemCreater;
-        var random = Engine.Random;
+        var random = GameRecorder.For(Engine).Deals;
         bool dealt = false;
         for (int attempt = 0; attempt < MaxDealAttempts; attempt++)
         {
@@ -156,6 +156,7 @@ public sealed class NextViewerControl : Component
         MainState.state = MainState.State.Waiting;
         // A game that is over must not be offered at the next start.
         Grid.ClearSavedGame();
+        GameRecorder.For(Engine).NoteEnded(MainCanvas.CurrentScore());
         TraceEvents.GameOver(MainCanvas.CurrentScore());
         // The screen runs the same gray-out and delays itself.
         if (lostScript != null && Engine.Prefs.Get(PreferenceKeys.EndScreen) == 1) lostScript.GameOver(true);

@@ -327,6 +327,7 @@ public sealed partial class PlaneView : Component
         int scoreBefore = MainCanvas.CurrentScore();
         int lines = grid.CheckGrid(newBlocks, d, ref isCollect);
         int points = MainCanvas.CurrentScore() - scoreBefore;
+        GameRecorder.For(Engine).NoteDrop(selected, baseRow, baseCol, lines);
         if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, points);
         dropFeedback?.OnDrop(newBlocks, lines, points);
 

@@ -111,7 +111,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
                     var pointerWorld = registry.planeViewCrt.camera.ScreenToWorld(pointer.Position);
                     var cell = new Vector3(target.Col - 3.5f, target.Row - 3.5f, 0);
                     var goal = pointerWorld + (cell - anchor);
-                    pointer.GlideTo(ToScreen(goal), moveTime);
+                    pointer.GlideTo(ToScreen(goal), moveTime, CellPixels());
                     Enter(Phase.Moving);
                 }
                 else if (phaseTime > stepTimeout)
@@ -266,6 +266,13 @@ public sealed class AutoPlayer : Component, IPointerDriver
     }
 
     private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
+
+    /// <summary>A board cell's side in game-screen pixels: the least a drag travels, so it is never a tap.</summary>
+    internal static float CellPixels()
+    {
+        var camera = MainObjControl.Instant!.planeViewCrt.camera;
+        return Vector2.Distance(camera.WorldToScreen(Vector3.Zero), camera.WorldToScreen(Vector3.UnitX));
+    }
 
     private static bool AnySlotBusy(MainObjControl registry)
     {

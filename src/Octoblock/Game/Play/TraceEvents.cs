@@ -60,6 +60,29 @@ public static class TraceEvents
         });
     }
 
+    /// <summary>
+    /// A replay changed: <c>playing</c> or <c>paused</c> (Space), <c>speed</c> (+ or -), <c>ended</c> (every move
+    /// played) or <c>failed</c>; with the moves done, the speed, and the score, placements and lines so far.
+    /// </summary>
+    public static void Replay(string state, ReplayPlayer player)
+    {
+        if (Writer is not { } w) return;
+        int moves = player.MovesDone, speed = player.Speed, score = MainCanvas.CurrentScore();
+        var recorder = GameRecorder.For(player.Engine);
+        int placements = recorder.Placements, lines = recorder.Lines;
+        string? failure = player.Failure;
+        w.Write("replay", j =>
+        {
+            j.WriteString("state", state);
+            j.WriteNumber("moves", moves);
+            j.WriteNumber("speed", speed);
+            j.WriteNumber("score", score);
+            j.WriteNumber("placements", placements);
+            j.WriteNumber("lines", lines);
+            if (failure != null) j.WriteString("failure", failure);
+        });
+    }
+
     /// <summary>No piece left in the tray fits: the game is over.</summary>
     public static void GameOver(int score)
     {

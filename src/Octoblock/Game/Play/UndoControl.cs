@@ -24,6 +24,9 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
     /// <summary>Whether undo is on in this game; read from <see cref="PreferenceKeys.Undo"/> when the scene is built.</summary>
     public bool isOn;
 
+    /// <summary>Whether Ctrl+Z and the button act; false while a replay carries out its record's undos.</summary>
+    public bool byPlayer = true;
+
     /// <summary>The score panel's undo button, if the scene has one; dimmed and deaf while nothing can be undone.</summary>
     public Button? button;
 
@@ -60,8 +63,18 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         if (!isOn) return;
         var keys = Engine.Keyboard;
         // A panel or a popup owns the keys while it is open.
-        if (keys.IsPressed(Key.Z) && (keys.IsDown(Key.Control) || keys.IsPressed(Key.Control)) && !Engine.Focus.IsOpen) TryUndo();
+        if (byPlayer && keys.IsPressed(Key.Z) && (keys.IsDown(Key.Control) || keys.IsPressed(Key.Control)) && !Engine.Focus.IsOpen) TryUndo();
         ShowButton(CanUndo);
+    }
+
+    /// <summary>The player's undo (Ctrl+Z, the button): refused while a replay has the undo.</summary>
+    public bool TryUndoByPlayer() => byPlayer && TryUndo();
+
+    /// <summary>Lets a replay carry out its record's undos whatever the stored setting, the keys and the button left out.</summary>
+    public void TakeForReplay()
+    {
+        isOn = true;
+        byPlayer = false;
     }
 
     /// <summary>Just before a drop changes the game: keeps what it changes. Nothing while undo is off.</summary>
@@ -153,6 +166,7 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         grid.SaveGame();
         ShowButton(false);
         TraceEvents.Undo(snapshot.Score);
+        GameRecorder.For(Engine).NoteUndo();
         Undone?.Invoke();
         return true;
     }
