@@ -36,6 +36,7 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        Log.PrepareFirstLine();
         string dataDir;
         try
         {

@@ -72,6 +72,21 @@ public sealed class Log : IDisposable
     }
 
     /// <summary>
+    /// Reads the local time zone on a worker thread, for a program that logs soon after it starts: the first
+    /// line's stamp would otherwise keep its main thread about 10 ms, reading and parsing the zone's rules.
+    /// A line written before the worker is done waits for it.
+    /// </summary>
+    public static void PrepareFirstLine()
+    {
+        var worker = new Thread(() => _ = DateTime.Now)
+        {
+            IsBackground = true,
+            Name = "Log start",
+        };
+        worker.Start();
+    }
+
+    /// <summary>
     /// <paramref name="text"/> in double quotes with quotes, backslashes and control characters escaped,
     /// cut after <see cref="MaxQuoted"/> characters: for names and values taken from files.
     /// </summary>
@@ -259,7 +274,7 @@ public sealed class Log : IDisposable
         if (recent.Count == MaxLines) recent.Dequeue();
         recent.Enqueue(line);
         snapshot = null;
-        if (echoToConsole && echo) Console.Error.WriteLine(line);
+        if (echoToConsole && echo) StandardError.WriteLine(line);
     }
 
     /// <inheritdoc/>

@@ -6,9 +6,10 @@ namespace Octoblock.Platform;
 
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, sizes the game
-/// screen to the window, runs the frame (which draws into a render texture of the game-screen size) and
-/// shows that texture in the window (letterboxed, with the game's backdrop darkened in the bars, only in
-/// the frame where the window's size has just changed). Closing the window,
+/// screen to the window, runs the frame (which draws a short list straight into the window, as the start-up
+/// screens are, and otherwise into a render texture of the game-screen size) and shows that texture in the
+/// window (letterboxed, with the game's backdrop darkened in the bars, only in the frame where the window's
+/// size has just changed). Closing the window,
 /// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// A focused window draws at the monitor's rate (divided by the game's vertical-sync count) while anything
 /// moves, and at <see cref="FrameCap.StillFps"/> once the engine finds the screen still.
@@ -92,8 +93,10 @@ public sealed class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Route(log);
         // Opening the window keeps this thread in the window library for a while: the first frame's
-        // images are decoded beside it meanwhile.
-        preload = options.Preload.Count > 0 ? new ImagePreload(options.Preload) : null;
+        // images and the window's icon are decoded beside it meanwhile.
+        var early = new List<string>(options.Preload);
+        if (HasIcon(options.IconPath)) early.Add(options.IconPath!);
+        preload = early.Count > 0 ? new ImagePreload(early) : null;
         // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
         // fitted to its monitor opens hidden, so it never shows at the wrong size.
         SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
@@ -117,7 +120,7 @@ public sealed class WindowHost : IDisposable
         }
         if (options.FitMonitor) FitToMonitor(workArea);
 
-        SetIcon(options.IconPath, log);
+        SetIcon(options.IconPath, preload, log);
 
         int code = 0;
         try
@@ -166,10 +169,13 @@ public sealed class WindowHost : IDisposable
     // The window manager shows it in the title bar, the task bar and the window switcher. Without it the
     // game still runs, so a missing or unreadable file is a warning. macOS windows have no icon of their
     // own (the window library would only complain).
-    private static unsafe void SetIcon(string? path, Log log)
+    private static bool HasIcon(string? path) => path != null && !OperatingSystem.IsMacOS();
+
+    private static unsafe void SetIcon(string? path, ImagePreload? preload, Log log)
     {
-        if (path == null || OperatingSystem.IsMacOS()) return;
-        var image = File.Exists(path) ? LoadImage(path) : default;
+        if (!HasIcon(path)) return;
+        Raylib_cs.Image image = default;
+        if (preload == null || !preload.TryTake(path!, out image)) image = File.Exists(path) ? LoadImage(path) : default;
         if (image.Data == null)
         {
             log.Warning($"the window icon {Log.Quote(path)} could not be read; the window has none");
@@ -198,6 +204,7 @@ public sealed class WindowHost : IDisposable
             // The new size shows from the next frame on.
             if (engine.Keyboard.IsPressed(Key.F11)) ToggleBorderlessWindowed();
             renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
+            renderer.ScreenFillsWindow = FillsWindow(engine.Screen);
 
             BeginDrawing();
             int loads = engine.Scenes.LoadCount;
@@ -423,8 +430,14 @@ public sealed class WindowHost : IDisposable
         while (GetKeyPressed() != 0) { }
     }
 
+    // Pixel for pixel: a frame drawn straight into the window would otherwise be offset or cropped.
+    private static bool FillsWindow(Screen screen) =>
+        screen.Width == screen.WindowWidth && screen.Height == screen.WindowHeight && screen.Window.Scale == 1f;
+
     private void Present()
     {
+        // A frame drawn straight into the window is on it already.
+        if (!renderer!.DrawsIntoTarget) return;
         ClearBackground(Color.Black);
         var screen = engine.Screen;
         var dest = screen.Window.Destination;
