@@ -36,7 +36,6 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
-        Log.PrepareFirstLine();
         string dataDir;
         try
         {

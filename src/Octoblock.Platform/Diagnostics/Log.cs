@@ -72,21 +72,6 @@ public sealed class Log : IDisposable
     }
 
     /// <summary>
-    /// Reads the local time zone on a worker thread, for a program that logs soon after it starts: the first
-    /// line's stamp would otherwise keep its main thread about 10 ms, reading and parsing the zone's rules.
-    /// A line written before the worker is done waits for it.
-    /// </summary>
-    public static void PrepareFirstLine()
-    {
-        var worker = new Thread(() => _ = DateTime.Now)
-        {
-            IsBackground = true,
-            Name = "Log start",
-        };
-        worker.Start();
-    }
-
-    /// <summary>
     /// <paramref name="text"/> in double quotes with quotes, backslashes and control characters escaped,
     /// cut after <see cref="MaxQuoted"/> characters: for names and values taken from files.
     /// </summary>
@@ -135,7 +120,7 @@ public sealed class Log : IDisposable
 
     private void Write(string level, string message, Exception? exception, bool echo = true)
     {
-        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var stamp = LogStamp.Now();
         var builder = new StringBuilder(stamp).Append(' ').Append(level).Append(' ');
         Escape(builder, message.AsSpan(0, Math.Min(message.Length, MaxMessage)), quoted: false);
         if (message.Length > MaxMessage) builder.Append(CultureInfo.InvariantCulture, $"… ({message.Length - MaxMessage} more characters)");
