@@ -49,6 +49,8 @@ public static class Program
         }
 
         using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
+        // Checked beside the game's building, which needs no window.
+        if (!options.Headless) WindowHost.CheckDisplayAhead(log);
         UseAddresses(options);
         string scene = options.Scene ?? GameScenes.DefaultScene;
         // In a window the sound device opens once the first frame is on screen.

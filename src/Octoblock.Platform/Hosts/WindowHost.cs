@@ -67,6 +67,49 @@ public sealed class WindowHost : IDisposable
         this.options = options;
     }
 
+    // The display checked ahead by CheckDisplayAhead, taken by the first Run.
+    private static Thread? aheadWorker;
+    private static DisplayProbe? aheadProbe;
+    private static string? aheadWhy;
+
+    /// <summary>
+    /// Starts the check that a window can open (the connection to the display and its OpenGL) on a worker
+    /// thread, for a program with work of its own to do before <see cref="Run"/>: the check waits on the
+    /// display server for about 10 ms, which the main thread then spends building the game instead. A lost
+    /// display from then on is one line in <paramref name="log"/>, as in <see cref="Run"/>.
+    /// </summary>
+    public static void CheckDisplayAhead(Log log)
+    {
+        if (aheadWorker != null) return;
+        aheadWorker = new Thread(() =>
+        {
+            DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            aheadProbe = DisplayProbe.Open(out aheadWhy);
+        })
+        {
+            IsBackground = true,
+            Name = "Display check",
+        };
+        aheadWorker.Start();
+    }
+
+    // The check made ahead, once; else a check now.
+    private static DisplayProbe? CheckDisplay(Log log, out string? why)
+    {
+        if (aheadWorker is { } worker)
+        {
+            worker.Join();
+            aheadWorker = null;
+            why = aheadWhy;
+            var probe = aheadProbe;
+            aheadProbe = null;
+            return probe;
+        }
+        // Before the probe: its GLX check makes the first requests that can find the server gone.
+        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        return DisplayProbe.Open(out why);
+    }
+
     /// <summary>
     /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
     /// device) and closes the window last. Returns the exit code: 0 after a normal quit, 1 when the
@@ -80,9 +123,7 @@ public sealed class WindowHost : IDisposable
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
-        // Before the probe: its GLX check makes the first requests that can find the server gone.
-        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
-        var probe = DisplayProbe.Open(out var why);
+        var probe = CheckDisplay(log, out var why);
         if (probe == null)
         {
             log.Error($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)");
