@@ -83,6 +83,8 @@ public static class Program
         }
 
         using var log = new Log(replay != null ? null : Path.Combine(dataDir, "octoblock.log"));
+        // Checked beside the game's building, which needs no window.
+        if (!options.Headless) WindowHost.CheckDisplayAhead(log);
         UseAddresses(options);
         string scene = replay != null ? MainSceneBuilder.Name : options.Scene ?? GameScenes.DefaultScene;
         // In a window the sound device opens once the first frame is on screen.

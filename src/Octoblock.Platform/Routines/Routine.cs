@@ -5,7 +5,7 @@ namespace Octoblock.Platform;
 /// <summary>One running routine: its owner, its stack of iterators and what it waits for. Pooled.</summary>
 internal sealed class Routine
 {
-    private readonly Stack<IEnumerator> nested = new();
+    private readonly Pile<IEnumerator> nested = new();
 
     internal int Generation { get; private set; }
     internal HandleState State { get; private set; }

@@ -13,7 +13,7 @@ public sealed class RoutineScheduler
     private readonly Engine engine;
     private readonly List<Routine> active = new();
     private readonly List<Routine> started = new();
-    private readonly Stack<Routine> pool = new();
+    private readonly Pile<Routine> pool = new();
     private bool walking;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;

@@ -83,7 +83,9 @@ public static class DataDirectory
         {
             using var stream = StoreFile.CreateFresh(probe);
             stream.WriteByte(1);
-            stream.Flush(flushToDisk: true);
+            // To the system, not the disk: a read-only or full disk refuses the write itself, and waiting for
+            // the disk would hold the start for milliseconds on every launch.
+            stream.Flush();
         }
         finally
         {

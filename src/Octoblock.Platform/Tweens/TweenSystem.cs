@@ -18,8 +18,8 @@ public sealed class TweenSystem
     private readonly List<TweenRecord> addedTweens = new();
     private readonly List<SequenceRecord> sequences = new();
     private readonly List<SequenceRecord> addedSequences = new();
-    private readonly Stack<TweenRecord> tweenPool = new();
-    private readonly Stack<SequenceRecord> sequencePool = new();
+    private readonly Pile<TweenRecord> tweenPool = new();
+    private readonly Pile<SequenceRecord> sequencePool = new();
     private bool stepping;
 
     internal TweenSystem(Engine engine) => this.engine = engine;

@@ -39,4 +39,28 @@ public sealed class DisplayLossTests : IDisposable
         if (server.Contains("sent", StringComparison.Ordinal)) Assert.Equal(3, game.Available);
         other.Dispose();
     }
+
+    [Theory]
+    [InlineData(true, "cannot open a window: the X display ':97' went away while the window was opening")]
+    [InlineData(false, null)]
+    public void A_window_that_fails_to_open_names_a_display_that_went_away(bool serverGone, string? line)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = new UnixDomainSocketEndPoint(Path.Combine(folder, "x"));
+        using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        listener.Bind(path);
+        listener.Listen();
+        using var game = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        game.Connect(path);
+        using var server = listener.Accept();
+        if (serverGone) server.Dispose();
+        DisplayLoss.Watch(Log.Null, ":97");
+
+        string? said = "not asked";
+        DisplayLoss.WhileOpening((int)game.Handle, () => said = DisplayLoss.WentAwayWhileOpening());
+
+        Assert.Equal(line, said);
+        // Once the window is open nothing is watched any more.
+        Assert.Null(DisplayLoss.WentAwayWhileOpening());
+    }
 }
