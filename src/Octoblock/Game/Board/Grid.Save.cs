@@ -174,7 +174,7 @@ public sealed partial class Grid
         // The restore expects an empty board; a block already there goes back to the pool, not astray.
         if (grid[r, c] is { } old) pattemCreater.SetCube(old);
         var block = pattemCreater.CreateABlock(new Vector2(c - 3.5f, r - 3.5f), RestoredBlockScale);
-        grid[r, c] = block;
+        PutBlock(r, c, block, colour);
         block.SetSprite(colorCtr.GetSpriteData(colour));
         block.row = r;
         block.col = c;
