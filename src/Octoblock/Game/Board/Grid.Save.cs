@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 
 namespace Octoblock.Game;
@@ -67,8 +68,9 @@ public sealed partial class Grid
         {
             for (int c = 0; c < numberCol; c++)
             {
-                var block = grid[r, c];
-                int token = block == null ? EmptyToken : block.myData.ID;
+                // The rules' board keeps each block's own colour; a line preview repaints the block for a while.
+                int colour = board.ColourAt(r, c);
+                int token = colour == BoardState.NoColour ? EmptyToken : colour;
                 token.TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
                 n += w;
                 span[n++] = '-';
