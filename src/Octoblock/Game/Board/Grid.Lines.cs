@@ -50,7 +50,6 @@ public sealed partial class Grid
     /// <summary>Lights over the previewed lines; none where the scene has no lights.</summary>
     public LineHighlight? lineHighlight;
 
-
     // Sweep lists are reused: a clear makes two per line, and its bursts hand them back when they end.
     private readonly Stack<List<unitWait>> sweepPool = new();
 

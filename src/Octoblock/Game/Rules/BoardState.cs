@@ -167,21 +167,24 @@ public struct BoardState : IEquatable<BoardState>
     public static int Points(int lines, int blocks) => GameDefine.GetScore(lines) + blocks;
 
     /// <summary>True when row <paramref name="row"/> of <paramref name="cells"/> is full.</summary>
-    public static bool RowFull(ulong cells, int row) => (cells & RowCells(row)) == RowCells(row);
+    public static bool RowFull(ulong cells, int row) => FullOf(cells).HasRow(row);
 
     /// <summary>True when column <paramref name="col"/> of <paramref name="cells"/> is full.</summary>
-    public static bool ColFull(ulong cells, int col) => (cells & ColCells(col)) == ColCells(col);
+    public static bool ColFull(ulong cells, int col) => FullOf(cells).HasCol(col);
 
     /// <summary>The full rows and columns of <paramref name="cells"/>.</summary>
     public static FullLines FullOf(ulong cells)
     {
-        int rows = 0, cols = 0;
-        for (int k = 0; k < Size; k++)
-        {
-            if (RowFull(cells, k)) rows |= 1 << k;
-            if (ColFull(cells, k)) cols |= 1 << k;
-        }
-        return new FullLines((byte)rows, (byte)cols);
+        // A row is full when its eight cells are: halve each row onto its left half three times, so its
+        // column 0 holds the and of all eight. Columns the same way onto row 0.
+        ulong rows = cells & (cells >> 4);
+        rows &= rows >> 2;
+        rows &= rows >> 1;
+        ulong cols = cells & (cells >> 32);
+        cols &= cols >> 16;
+        cols &= cols >> 8;
+        // Gathers the bits at r × 8 into bit r of the top byte; no two products meet, so nothing carries.
+        return new FullLines((byte)(((rows & Col0) * 0x0102040810204080UL) >> 56), (byte)(cols & Row0));
     }
 
     /// <summary><paramref name="cells"/> with every full row and column emptied; <paramref name="lines"/> says how many there were.</summary>
@@ -267,18 +270,18 @@ public readonly record struct FullLines(byte Rows, byte Cols)
     public bool HasCol(int col) => (Cols & (1 << col)) != 0;
 
     /// <summary>Every cell in a full row or column.</summary>
-    public ulong Cells
+    public ulong Cells => RowSpread[Rows] | Cols * BoardState.Col0;
+
+    // Per set of rows (bit k row k) the cells of those rows.
+    private static readonly ulong[] RowSpread = BuildRowSpread();
+
+    private static ulong[] BuildRowSpread()
     {
-        get
-        {
-            ulong cells = 0;
+        var spread = new ulong[256];
+        for (int rows = 0; rows < 256; rows++)
             for (int k = 0; k < BoardState.Size; k++)
-            {
-                if (HasRow(k)) cells |= BoardState.RowCells(k);
-                if (HasCol(k)) cells |= BoardState.ColCells(k);
-            }
-            return cells;
-        }
+                if ((rows & (1 << k)) != 0) spread[rows] |= BoardState.RowCells(k);
+        return spread;
     }
 }
 
