@@ -270,6 +270,11 @@ public class BoardStateTests
         // A piece that does not fit completes nothing.
         Assert.Equal(default, board.CompletedBy(bar, 0, 2));
         Assert.Equal(0, board.Full().Count);
+
+        // A line full already, which the piece does not touch, is not the piece's doing.
+        var crossed = Board("55555555", "5.......", "5.......", "5.......", "5.......", "5.......", "5.......", "1111111.");
+        Assert.Equal(new FullLines(0b1, 0), crossed.CompletedBy(PieceShape.Of((0, 0)), 0, 7));
+        Assert.Equal(new FullLines(0b1, 0b1000_0000), crossed.CompletedBy(PieceShape.Of(Column(7)), 0, 7));
     }
 
     [Fact]

@@ -49,5 +49,9 @@ public class PieceShapeTests
         Assert.True(none.IsEmpty);
         Assert.False(new BoardState().Fits(none, 0, 0));
         Assert.Equal(PieceShape.Of((0, 0), (0, 1)), PieceShape.FromCells(new[] { (3, 4), (3, 5) }));
+        // The same cells about another anchor are another piece: it lands elsewhere.
+        Assert.NotEqual(PieceShape.Of((0, 0), (0, 1)), PieceShape.Of((0, 0), (0, -1)));
+        Assert.NotEqual(PieceShape.Of((0, 0), (1, 0)), PieceShape.Of((0, 0), (-1, 0)));
+        Assert.True(PieceShape.Of((0, 0), (1, 0)) != PieceShape.Of((0, 0), (1, 0), (2, 0)));
     }
 }
