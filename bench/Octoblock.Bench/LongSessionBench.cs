@@ -228,7 +228,7 @@ public static class LongSessionBench
                     b.SetSprite(registry.colorControl.GetSpriteData((r + c) % 8));
                     b.row = r;
                     b.col = c;
-                    grid.grid[r, c] = b;
+                    grid.PutBlock(r, c, b, (r + c) % 8);
                 }
             registry.nextViewerCtr.CheckImpossiblePattem();
             registry.nextViewerCtr.CheckGameOver();

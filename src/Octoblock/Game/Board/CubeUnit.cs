@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 
 namespace Octoblock.Game;
@@ -99,8 +100,7 @@ public sealed class CubeUnit : Component
         int r = indexRow, c = indexCol;
         float s = scale;
         var p = Transform.Position;
-        indexRow = -c;
-        indexCol = r;
+        (indexRow, indexCol) = PieceShape.Turn(r, c);
         Transform.Position = new Vector3(p.X - s * (c - r), p.Y - s * (r + c), 0);
     }
 

@@ -33,7 +33,7 @@ public sealed partial class Grid
             int pick = Engine.Random.Next(remaining.Count);
             var block = remaining[pick];
             removal.Add(block);
-            grid[block.row, block.col] = null;
+            TakeBlock(block.row, block.col);
             remaining.RemoveAt(pick);
         }
         if (removal.Count > 0) StartRoutine(BurstSpaced(removal));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Octoblock.Configuration;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 
 namespace Octoblock.Game;
@@ -77,8 +78,9 @@ public sealed partial class Grid
         {
             for (int c = 0; c < numberCol; c++)
             {
-                var block = grid[r, c];
-                int token = block == null ? EmptyToken : block.myData.ID;
+                // The rules' board keeps each block's own colour; a line preview repaints the block for a while.
+                int colour = board.ColourAt(r, c);
+                int token = colour == BoardState.NoColour ? EmptyToken : colour;
                 token.TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
                 n += w;
                 span[n++] = '-';
@@ -184,7 +186,7 @@ public sealed partial class Grid
         // The restore expects an empty board; a block already there goes back to the pool, not astray.
         if (grid[r, c] is { } old) pattemCreater.SetCube(old);
         var block = pattemCreater.CreateABlock(new Vector2(c - 3.5f, r - 3.5f), RestoredBlockScale);
-        grid[r, c] = block;
+        PutBlock(r, c, block, colour);
         block.SetSprite(colorCtr.GetSpriteData(colour));
         block.row = r;
         block.col = c;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 
 namespace Octoblock.Game;
@@ -38,6 +39,9 @@ public sealed class NextViewer : Component
 
     /// <summary>The held piece's blocks; the first is the anchor.</summary>
     public List<CubeUnit> listBlock = new();
+
+    /// <summary>The held piece as the rules see it; no piece when the slot holds no blocks.</summary>
+    public PieceShape Shape => Grid.ShapeOf(listBlock);
 
     /// <summary>Each block's offset from the slot centre at full size.</summary>
     public Vector2[] listBlockLocalPos = Array.Empty<Vector2>();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Octoblock.Configuration;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 using Octoblock.Toolkit;
 
@@ -139,10 +140,8 @@ public sealed class NextViewerControl : Component
     /// <summary>True when none of the three slots' pieces fits anywhere.</summary>
     public bool InvalidAllPattern()
     {
-        var grid = MainObjControl.Instant!.grid;
-        return grid.InvalidPlacePattem(listView[0].listBlock)
-            & grid.InvalidPlacePattem(listView[1].listBlock)
-            & grid.InvalidPlacePattem(listView[2].listBlock);
+        Span<PieceShape> tray = stackalloc PieceShape[] { listView[0].Shape, listView[1].Shape, listView[2].Shape };
+        return !MainObjControl.Instant!.grid.Board.AnyFits(tray);
     }
 
     /// <summary>How many of the three types are O2.</summary>
@@ -166,14 +165,10 @@ public sealed class NextViewerControl : Component
     /// <summary>True when no non-empty slot's piece fits anywhere; every slot is examined afresh.</summary>
     public bool IsGameOver()
     {
-        var grid = MainObjControl.Instant!.grid;
+        Span<PieceShape> tray = stackalloc PieceShape[3];
         for (int i = 0; i < 3; i++)
-        {
-            var slot = listView[i];
-            if (slot.state != NextViewer.State.Null && slot.listBlock.Count > 0 && !grid.InvalidPlacePattem(slot.listBlock))
-                return false;
-        }
-        return true;
+            if (listView[i].state != NextViewer.State.Null) tray[i] = listView[i].Shape;
+        return !MainObjControl.Instant!.grid.Board.AnyFits(tray);
     }
 
     /// <summary>The end sequence: after <see cref="GameOverGrayDelay"/> the losing sound and the gray-out,

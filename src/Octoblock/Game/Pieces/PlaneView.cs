@@ -314,7 +314,7 @@ public sealed partial class PlaneView : Component
             int col = baseCol + (block.indexCol - anchor.indexCol);
             var p = block.Transform.Position;
             var nb = pattemCreater.CreateABlock(new Vector2(p.X, p.Y), scale);
-            grid.grid[row, col] = nb;
+            grid.PutBlock(row, col, nb, thisData.ID);
             nb.row = row;
             nb.col = col;
             nb.SetSprite(thisData);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 using Octoblock.Toolkit;
 
@@ -284,23 +285,10 @@ public sealed class AutoPlayer : Component, IPointerDriver
     /// <summary>The board and the tray as the planner sees them.</summary>
     public static PlannedDrop? Plan(MainObjControl registry)
     {
-        var grid = registry.grid;
-        var board = new bool[grid.numberRow, grid.numberCol];
-        for (int r = 0; r < grid.numberRow; r++)
-            for (int c = 0; c < grid.numberCol; c++)
-                board[r, c] = grid.grid[r, c] != null;
         var slots = registry.nextViewerCtr.listView;
-        var pieces = new (int Row, int Col)[]?[slots.Length];
+        Span<PieceShape> pieces = slots.Length <= 8 ? stackalloc PieceShape[slots.Length] : new PieceShape[slots.Length];
         for (int i = 0; i < slots.Length; i++)
-        {
-            var slot = slots[i];
-            if (slot.state != NextViewer.State.Show || slot.listBlock.Count == 0) continue;
-            var anchor = slot.listBlock[0];
-            var offsets = new (int, int)[slot.listBlock.Count];
-            for (int b = 0; b < offsets.Length; b++)
-                offsets[b] = (slot.listBlock[b].indexRow - anchor.indexRow, slot.listBlock[b].indexCol - anchor.indexCol);
-            pieces[i] = offsets;
-        }
-        return PlacementPlanner.Choose(board, pieces);
+            if (slots[i].state == NextViewer.State.Show) pieces[i] = slots[i].Shape;
+        return PlacementPlanner.Choose(registry.grid.Board, pieces);
     }
 }

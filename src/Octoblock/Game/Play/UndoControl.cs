@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Configuration;
+using Octoblock.Game.Rules;
 using Octoblock.Platform;
 using Octoblock.Toolkit;
 
@@ -124,12 +125,11 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         {
             for (int c = 0; c < grid.numberCol; c++)
             {
-                if (grid.grid[r, c] is not { } block) continue;
+                if (grid.TakeBlock(r, c) is not { } block) continue;
                 // A block still flying in must not land again once it is back in the pool.
                 block.Halt();
                 block.SetLayer(GameDefine.freeLayer);
                 creater.SetCube(block);
-                grid.grid[r, c] = null;
             }
         }
         for (int r = 0; r < grid.numberRow; r++)
@@ -144,7 +144,7 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
                 block.SetLayer(GameDefine.freeLayer);
                 block.row = r;
                 block.col = c;
-                grid.grid[r, c] = block;
+                grid.PutBlock(r, c, block, colour);
             }
         }
 
@@ -184,8 +184,7 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
 /// the slot's piece and the clear streak.</summary>
 public sealed class DropSnapshot
 {
-    private int[] cells = Array.Empty<int>();
-    private int cols;
+    private BoardState board;
 
     /// <summary>The score before the drop.</summary>
     public int Score { get; private set; }
@@ -212,19 +211,13 @@ public sealed class DropSnapshot
     public int StreakMisses { get; private set; }
 
     /// <summary>The colour ID on (row, col) before the drop, or -1 for an empty cell.</summary>
-    public int Cell(int row, int col) => cells[row * cols + col];
+    public int Cell(int row, int col) => board.ColourAt(row, col);
 
     /// <summary>Keeps the board, the score and best, the slot's piece and the streak as they are now.</summary>
     public void Take(Grid grid, NextViewer slot, PlaneView plane)
     {
-        cols = grid.numberCol;
-        int count = grid.numberRow * grid.numberCol;
-        if (cells.Length != count) cells = new int[count];
-        for (int r = 0; r < grid.numberRow; r++)
-            for (int c = 0; c < cols; c++)
-                cells[r * cols + c] = grid.grid[r, c] is { } block ? block.myData.ID : -1;
-        // The line preview shows the lines the drop completes in the piece's colour; their own colours are kept there.
-        foreach (var lit in grid.listLight) cells[lit.cubeRow * cols + lit.cubeCol] = lit.data.ID;
+        // The rules' board holds each block's own colour, also under the line preview's light.
+        board = grid.Board;
         var panel = MainCanvas.Main?.inGameScript;
         Score = MainCanvas.CurrentScore();
         Best = panel?.bestInt ?? 0;

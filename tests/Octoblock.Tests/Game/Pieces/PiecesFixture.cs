@@ -85,7 +85,7 @@ internal sealed class PiecesFixture : IDisposable
             block.SetSprite(Registry.colorControl.GetSpriteData(colour));
             block.row = row;
             block.col = col;
-            Grid.grid[row, col] = block;
+            Grid.PutBlock(row, col, block, colour);
         }
     }
 
