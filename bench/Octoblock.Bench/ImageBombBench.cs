@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;

@@ -1,10 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
-using Octoblock.Services;
 
 namespace Octoblock.Bench;
 

@@ -1,9 +1,14 @@
 using Octoblock.CommandLine;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
-using Octoblock.Services;
 
 namespace Octoblock;
 

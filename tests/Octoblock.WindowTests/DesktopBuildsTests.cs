@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Runtime.Versioning;
 using System.Xml.Linq;
 using Octoblock.Configuration;
-using Octoblock.Scenes;
 
 namespace Octoblock.WindowTests;
 

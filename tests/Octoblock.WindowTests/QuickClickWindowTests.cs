@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Scenes;
 
 namespace Octoblock.WindowTests;
 

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// A last-in, first-out pile on a list, for the engine's pools. The runtime's Stack lives in an assembly of

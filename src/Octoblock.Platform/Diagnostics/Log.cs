@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
 /// Timestamped lines for people: echoed to stderr, appended to a file and kept in memory

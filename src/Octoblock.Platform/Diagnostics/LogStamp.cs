@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
 /// The local time of a log line, as "yyyy-MM-dd HH:mm:ss.fff". On Linux the zone's offset comes from the C

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
 /// The log's echo on the process's standard error. On Linux the lines go straight to file descriptor 2:

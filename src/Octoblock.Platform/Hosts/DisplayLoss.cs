@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Ends the game with one error line and exit code 1 when its X server goes away. Left alone, Xlib

@@ -1,7 +1,6 @@
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// PNG files decoded on a worker thread while the window opens, which keeps the main thread in the window

@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 using Raylib_cs;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Sends raylib's own messages to the game's log. While the window opens, a window library that failed

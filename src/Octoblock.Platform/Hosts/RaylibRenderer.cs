@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Text;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Font = Octoblock.Platform.Rendering.Font;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Draws a frame's commands with raylib: a short list straight into the window while the game screen fills

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, sizes the game

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>
 /// Keeps the keys tapped between two frames in the order they came and hands them out one a frame, so

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>Keys the game reads.</summary>
 public enum Key

@@ -1,6 +1,7 @@
 using System.Collections;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Routines;
 
 /// <summary>One running routine: its owner, its stack of iterators and what it waits for. Pooled.</summary>
 internal sealed class Routine

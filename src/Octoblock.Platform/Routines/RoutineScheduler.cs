@@ -1,6 +1,7 @@
 using System.Collections;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Routines;
 
 /// <summary>
 /// Runs stepped routines. A stop only marks a routine; finished and stopped ones are removed at one

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Routines;
 
 /// <summary>What a routine waits for. Instances are pooled: the scheduler reads one and hands it back at once.</summary>
 public sealed class Wait

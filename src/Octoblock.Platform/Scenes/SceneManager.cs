@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Scenes;
 
 /// <summary>Scenes by name and build index. A load replaces the scene at the start of the next frame.</summary>
 public sealed class SceneManager

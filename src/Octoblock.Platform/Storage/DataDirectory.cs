@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>Finds and prepares the folder that holds prefs, the log, the cache and downloads.</summary>
 public static class DataDirectory

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>A stored integer: its key and the value read while it is absent.</summary>
 public readonly record struct IntPreference(string Key, int Default = 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// Makes and steps tweens and sequences, once per frame after routines.

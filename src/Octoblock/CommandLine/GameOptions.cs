@@ -59,7 +59,7 @@ public sealed record GameOptions
 
     /// <summary>Where a piece held by the mouse hangs, to store for this and later runs; null leaves the stored
     /// choice as it is. A touch always lifts the piece above the finger.</summary>
-    public Game.PlaneView.Lift? DragLift { get; init; }
+    public Game.Pieces.PlaneView.Lift? DragLift { get; init; }
 
     /// <summary>Undo of the last drop to store for this and later runs: true on, false off; null leaves the
     /// stored choice as it is.</summary>

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
+using Octoblock.Configuration;
 
 namespace Octoblock.CommandLine;
 
@@ -60,7 +60,7 @@ public static class GameOptionsParser
                 case "--cross-promo-url" when IsAddress(text): options = options with { CrossPromoUrl = text }; break;
                 case "--more-games-url" when IsAddress(text): options = options with { MoreGamesUrl = text }; break;
                 case "--end-screen" when text is "popup" or "full": options = options with { FullEndScreen = text == "full" }; break;
-                case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.PlaneView.LiftFrom(text) }; break;
+                case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.Pieces.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
                 default: return null;
@@ -106,23 +106,14 @@ public static class GameOptionsParser
             CrossPromoUrl = result.GetValue(flags.CrossPromoUrl),
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
-            DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.PlaneView.LiftFrom(lift) : null,
+            DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.Pieces.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
             Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
         });
     }
 
     /// <summary>The game's version: the informational version the build stamps on the game's assembly.</summary>
-    public static string Version { get; } = VersionOf(typeof(GameOptionsParser).Assembly);
-
-    /// <summary>An assembly's informational version without the source revision the SDK may append.</summary>
-    internal static string VersionOf(System.Reflection.Assembly assembly)
-    {
-        var stamped = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? assembly.GetName().Version?.ToString() ?? "unknown";
-        int plus = stamped.IndexOf('+', StringComparison.Ordinal);
-        return plus < 0 ? stamped : stamped[..plus];
-    }
+    public static string Version => GameVersion.Current;
 
     private static bool TrySeed(string text, out int seed) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed);

@@ -1,5 +1,6 @@
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Core;
 using Octoblock.Services;
 
 namespace Octoblock.Scenes;

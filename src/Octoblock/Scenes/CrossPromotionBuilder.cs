@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Services;
 
 namespace Octoblock.Scenes;

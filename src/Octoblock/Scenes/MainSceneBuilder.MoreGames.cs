@@ -1,7 +1,9 @@
 using System.Numerics;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Services;
 using Octoblock.Toolkit;
 

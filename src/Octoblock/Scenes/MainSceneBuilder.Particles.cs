@@ -1,5 +1,8 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 

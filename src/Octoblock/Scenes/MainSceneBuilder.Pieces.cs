@@ -1,7 +1,11 @@
 using System.Numerics;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Scenes;

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Scenes;
 

@@ -1,7 +1,6 @@
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Services;

@@ -1,6 +1,6 @@
 using Octoblock.Configuration;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Services;
 

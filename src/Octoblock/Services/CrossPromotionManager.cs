@@ -2,8 +2,14 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Services;

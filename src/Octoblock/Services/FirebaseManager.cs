@@ -1,4 +1,5 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Core;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Services;

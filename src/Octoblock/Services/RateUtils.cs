@@ -1,7 +1,5 @@
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Services;
 

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
-using Octoblock.Toolkit;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Web;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Services;
 

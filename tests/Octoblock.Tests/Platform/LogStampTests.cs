@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,8 +1,10 @@
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
 using Octoblock.Scenes;
 using Octoblock.Services;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Services;
 

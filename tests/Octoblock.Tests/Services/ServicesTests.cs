@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 using Octoblock.Services;
 

@@ -1,5 +1,4 @@
 using Octoblock.Configuration;
-using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Services;
 

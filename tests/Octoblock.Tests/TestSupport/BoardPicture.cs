@@ -1,4 +1,4 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
 using Octoblock.Game.Rules;
 
 namespace Octoblock.Tests;

@@ -1,4 +1,5 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
 using Octoblock.Scenes;
 using Octoblock.Toolkit;
 

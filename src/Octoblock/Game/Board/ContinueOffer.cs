@@ -1,6 +1,7 @@
-using Octoblock.Toolkit;
+using Octoblock.Game.Play;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// The offer of a saved game when the main scene starts with one stored: the player is asked, and the

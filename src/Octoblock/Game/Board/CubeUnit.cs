@@ -1,8 +1,10 @@
 using System.Numerics;
+using Octoblock.Game.Pieces;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// One block, of a piece or of the board: its cell, its place in its piece, its colour, and its three

@@ -1,7 +1,8 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 public sealed partial class Grid
 {

@@ -1,8 +1,8 @@
 using System.Collections;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 public sealed partial class Grid
 {

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Octoblock.Configuration;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 // The saved game: one line of text in "continuedata", written on a pause and after every placement, read
 // back by LoadDataSave. The text is the board's colour IDs ("9" empty), each followed by "-", then

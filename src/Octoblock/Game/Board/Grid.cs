@@ -1,7 +1,8 @@
+using Octoblock.Game.Pieces;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// The board: the cell array of blocks the views draw, and under it the rules' own board

@@ -1,10 +1,15 @@
 using System.Collections;
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>The main canvas: owns the score panel reference and runs the start-up of a game.</summary>
 public sealed class MainCanvas : MonoSingleton<MainCanvas>

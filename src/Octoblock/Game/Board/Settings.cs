@@ -1,7 +1,8 @@
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>Stored values of the game itself: best score, saved game and a few unused counters.</summary>
 public static class Settings

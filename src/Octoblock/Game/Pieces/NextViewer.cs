@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Octoblock.Game.Board;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>One tray slot: holds a piece, grows it in, dims it when it fits nowhere, hands it to the drag.</summary>
 public sealed class NextViewer : Component

@@ -1,10 +1,16 @@
 using System.Collections;
 using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>The tray: deals three pieces when empty and detects the end of the game.</summary>
 public sealed class NextViewerControl : Component

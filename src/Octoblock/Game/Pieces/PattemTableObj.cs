@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>
 /// The piece catalogue: shapes and per-level draw weights. It is authored as a JSON file whose shapes are

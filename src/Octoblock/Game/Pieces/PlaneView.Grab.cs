@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 // How the held piece hangs from the pointer, and which releases count as drops. A mouse does not cover
 // what it holds, so the piece stays where it was grabbed; a finger would, so there it rides above.

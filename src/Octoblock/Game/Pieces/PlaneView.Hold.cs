@@ -1,6 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 // What the held piece says about the cell under it: tinted where it does not fit, and a short shake when
 // a drop there is refused (the keyboard keeps the piece held instead of sending it home).

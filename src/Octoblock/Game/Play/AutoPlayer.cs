@@ -1,9 +1,15 @@
 using System.Numerics;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Plays the game through the player's own input path: it presses a tray slot, glides the pointer

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// The random stream the deals draw from (types and turns), apart from the one the effects, the music and

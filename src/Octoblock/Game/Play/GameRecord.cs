@@ -3,8 +3,9 @@ using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Octoblock.Game.Pieces;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>One move of a recorded game: a drop of a tray slot's piece with its anchor block on a cell, or an undo.</summary>
 public readonly record struct RecordedMove(bool Undo, int Slot, int Row, int Col, double Time)

@@ -4,10 +4,11 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using Octoblock.CommandLine;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Records every game as it is played and owns the deals' random stream. Each game gets a seed (from
@@ -102,7 +103,7 @@ public sealed class GameRecorder
         int seed = nextSeed ?? Random.Shared.Next();
         if (nextSeed != null) nextSeed = unchecked(seed + 1);
         Deals = new DealRandom(seed);
-        Current = new GameRecord { Seed = seed, Catalogue = CatalogueVersion(), GameVersion = GameOptionsParser.Version };
+        Current = new GameRecord { Seed = seed, Catalogue = CatalogueVersion(), GameVersion = Configuration.GameVersion.Current };
         dropLines.Clear();
         startTime = engine.Time.Time;
         WriteRecordFile();

@@ -1,6 +1,6 @@
 using Octoblock.Game.Rules;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>A drop chosen by the planner: which slot, where its anchor goes, and what it would do.</summary>
 public readonly record struct PlannedDrop(int Slot, int Row, int Col, int Lines, int Holes);

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Plays a recorded game through the player's own input path, as the autoplayer does: it presses the

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Input;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>A pointer held by code: press, glide and release in game-screen pixels, one step per frame.</summary>
 public sealed class ScriptedPointer

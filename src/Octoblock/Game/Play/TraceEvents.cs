@@ -1,7 +1,11 @@
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Writes the game's own trace events from where they happen (deals, placements, sounds, game over; a

@@ -1,10 +1,16 @@
 using System.Numerics;
 using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Takes back the last drop, by Ctrl+Z or the score panel's undo button, while the preference "undo" is 1.

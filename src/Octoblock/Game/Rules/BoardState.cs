@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Octoblock.Game.Board;
 
 namespace Octoblock.Game.Rules;
 

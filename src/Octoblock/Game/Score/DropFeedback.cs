@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// Says what a drop earned: its points rise from where it landed, and a clear of two or more lines

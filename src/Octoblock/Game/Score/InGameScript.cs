@@ -1,10 +1,17 @@
 using System.Collections;
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// The score panel: owns the running score of a game, counts added points up on its label, stores a

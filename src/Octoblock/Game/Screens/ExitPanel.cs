@@ -1,9 +1,9 @@
-using System.Numerics;
-using System.Text.Json;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>The exit panel: asks whether to quit. Yes quits (the game is saved first), No closes the panel;
 /// its more-games button, when there is one, opens the more-games screen over it.</summary>

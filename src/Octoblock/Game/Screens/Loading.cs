@@ -1,9 +1,11 @@
 using System.Collections;
 using Octoblock.Configuration;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Scenes;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The loading scene: prepares the service scene in the background while its bar fills, then lets it take

@@ -1,12 +1,18 @@
 using System.Collections;
 using System.Numerics;
 using Octoblock.Configuration;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The full-screen game-over screen: after an optional gray-out of the board it fades in the game-over

@@ -1,8 +1,13 @@
 using System.Collections;
 using Octoblock.Configuration;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The sound-effects and music buttons. Each acts on the stored value ("Sound", "SoundBG": 0 on, 1 off),

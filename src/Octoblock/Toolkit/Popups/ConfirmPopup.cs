@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>A yes/no question; opened through <see cref="UIManager.ShowConfirm"/>.</summary>
 public class ConfirmPopup : UIPopup

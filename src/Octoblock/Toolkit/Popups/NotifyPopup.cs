@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>A notice with one close button; opened through <see cref="UIManager.ShowNotify"/>.</summary>
 public sealed class NotifyPopup : UIPopup

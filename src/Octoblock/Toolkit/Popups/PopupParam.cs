@@ -1,4 +1,4 @@
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>Reads one value of a popup's parameter dictionary by its type.</summary>
 public static class PopupParam

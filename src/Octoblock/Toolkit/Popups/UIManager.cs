@@ -1,5 +1,5 @@
-using Octoblock.Services;
-namespace Octoblock.Toolkit;
+using Octoblock.Platform.Core;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>
 /// Finds the game's popups by their class and opens and closes them. It lives for the whole run on an

@@ -1,7 +1,8 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>What autoplay does with a popup: the button it presses, and whether that ends the game (it then waits
 /// as long as a player reading the final score).</summary>

@@ -1,5 +1,5 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Game.Board;
 

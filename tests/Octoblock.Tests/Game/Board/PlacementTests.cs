@@ -1,5 +1,3 @@
-using Octoblock.Game;
-
 namespace Octoblock.Tests.Game.Board;
 
 public sealed class PlacementTests : IDisposable

@@ -1,4 +1,5 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
 using Octoblock.Services;
 using Octoblock.Tests.Game.Pieces;
 

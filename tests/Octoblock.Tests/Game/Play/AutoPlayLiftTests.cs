@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Play;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Input;
 
 namespace Octoblock.Tests.Game.Play;
 

@@ -1,4 +1,4 @@
-using Octoblock.Game;
+using Octoblock.Game.Play;
 using Octoblock.Game.Rules;
 
 namespace Octoblock.Tests.Game.Play;

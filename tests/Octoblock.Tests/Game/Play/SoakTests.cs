@@ -1,6 +1,7 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Rules;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Tests.Game.Play;
 

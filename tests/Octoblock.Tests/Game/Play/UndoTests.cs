@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Pieces;
 using Octoblock.Tests.Platform;

@@ -1,4 +1,3 @@
-using Octoblock.Game;
 using Octoblock.Services;
 
 namespace Octoblock.Tests.Game.Score;

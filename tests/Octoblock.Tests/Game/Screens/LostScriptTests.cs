@@ -1,8 +1,11 @@
 using System.Text.Json;
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Tests.Game.Play;
 using Octoblock.Tests.Toolkit.Popups;
 using Octoblock.Toolkit;

@@ -1,9 +1,11 @@
 using Octoblock.Configuration;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Interface;
 using Octoblock.Services;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

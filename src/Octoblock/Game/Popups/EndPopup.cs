@@ -1,8 +1,12 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Services;
+using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>
 /// The end of a game: the score and the all-time high score, a blinking new-best label when the game set

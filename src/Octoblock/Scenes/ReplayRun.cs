@@ -1,9 +1,12 @@
 using System.Text.Json;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Scenes;
 
 /// <summary>How a replayed game ended: its score, the placements and lines that stand, and the board (<see cref="GameRecorder.BoardText"/>).</summary>
 public readonly record struct ReplayOutcome(int Score, int Placements, int Lines, string Board)

@@ -1,7 +1,8 @@
 using Octoblock.Configuration;
-using Octoblock.Scenes;
+using Octoblock.Platform.Core;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>Invites the player to the game's social page.</summary>
 public sealed class LikePopup : UIPopup

@@ -1,7 +1,7 @@
-using Octoblock.Game;
 using Octoblock.Services;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>Asks the player to rate the game; its close button only closes it.</summary>
 public sealed class RatePopup : UIPopup

@@ -1,4 +1,6 @@
-namespace Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
+
+namespace Octoblock.Game.Popups;
 
 /// <summary>A pause menu that nothing opens yet; each of its buttons only closes it.</summary>
 public sealed class SettingPopup : UIPopup

@@ -1,6 +1,7 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Interface;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>An offer of a reward for watching a video; nothing opens it yet.</summary>
 public sealed class VideoRewardPopup : UIPopup
