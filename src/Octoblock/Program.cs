@@ -125,7 +125,8 @@ public static class Program
                 return 2;
             }
             log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
-            GameRecorder.For(engine).RecordFile = options.RecordFile;
+            // Only when asked: the recorder brings the JSON writer, which the start-up screens do without.
+            if (options.RecordFile != null) GameRecorder.For(engine).RecordFile = options.RecordFile;
             engine.Scenes.Load(scene);
             TraceWatcher.Attach(engine);
             if (replay != null)
@@ -181,7 +182,7 @@ public static class Program
         {
             audio.Shutdown();
             // An ended game's record still being written is waited for, as the saves are.
-            if (engine != null) GameRecorder.For(engine).WaitForKept(Saves.DrainTimeout);
+            if (engine != null) GameRecorder.Find(engine)?.WaitForKept(Saves.DrainTimeout);
             engine?.Dispose();
             if (replay != null) RemoveQuietly(dataDir);
         }

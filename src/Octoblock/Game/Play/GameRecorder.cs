@@ -68,6 +68,9 @@ public sealed class GameRecorder
     /// <summary>The recorder of <paramref name="engine"/>'s run.</summary>
     public static GameRecorder For(Engine engine) => Recorders.GetValue(engine, Make);
 
+    /// <summary>The engine's recorder if a game has made one, without making it (nor loading the JSON writer).</summary>
+    public static GameRecorder? Find(Engine engine) => Recorders.TryGetValue(engine, out var recorder) ? recorder : null;
+
     /// <summary>The stream the deals of the game in progress draw from.</summary>
     public DealRandom Deals { get; private set; }
 
