@@ -102,23 +102,19 @@ public sealed class AutoPlayer : Component, IPointerDriver
         switch (phase)
         {
             case Phase.Idle:
-                if (plane.state != PlaneView.State.Free || AnySlotBusy(registry)) return;
+                if (plane.state != PlaneView.State.Free || DragPath.AnySlotBusy(registry.nextViewerCtr)) return;
                 var drop = Plan(registry);
                 if (drop == null) return;
                 target = drop.Value;
                 var slot = registry.nextViewerCtr.listView[target.Slot];
-                pointer.PressAt(ToScreen(slot.Transform.Position));
+                pointer.PressAt(DragPath.SlotPoint(slot));
                 Enter(Phase.Picking);
                 break;
 
             case Phase.Picking:
                 if (plane.state == PlaneView.State.Drag && !plane.isScaling && plane.listBlock.Count > 0)
                 {
-                    var anchor = plane.listBlock[0].Transform.Position;
-                    var pointerWorld = registry.planeViewCrt.camera.ScreenToWorld(pointer.Position);
-                    var cell = new Vector3(target.Col - 3.5f, target.Row - 3.5f, 0);
-                    var goal = pointerWorld + (cell - anchor);
-                    pointer.GlideTo(ToScreen(goal), moveTime, CellPixels());
+                    pointer.GlideTo(DragPath.Goal(plane, pointer.Position, target.Row, target.Col), moveTime, DragPath.CellPixels());
                     Enter(Phase.Moving);
                 }
                 else if (phaseTime > stepTimeout)
@@ -270,22 +266,6 @@ public sealed class AutoPlayer : Component, IPointerDriver
     {
         phase = next;
         phaseTime = 0;
-    }
-
-    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
-
-    /// <summary>A board cell's side in game-screen pixels: the least a drag travels, so it is never a tap.</summary>
-    internal static float CellPixels()
-    {
-        var camera = MainObjControl.Instant!.planeViewCrt.camera;
-        return Vector2.Distance(camera.WorldToScreen(Vector3.Zero), camera.WorldToScreen(Vector3.UnitX));
-    }
-
-    private static bool AnySlotBusy(MainObjControl registry)
-    {
-        foreach (var slot in registry.nextViewerCtr.listView)
-            if (slot.isRunningHome || slot.isScaling) return true;
-        return false;
     }
 
     /// <summary>The board and the tray as the planner sees them.</summary>

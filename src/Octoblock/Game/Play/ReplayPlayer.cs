@@ -160,10 +160,7 @@ public sealed class ReplayPlayer : Component, IPointerDriver
                 if (plane.state == PlaneView.State.Drag && !plane.isScaling && plane.listBlock.Count > 0)
                 {
                     var move = record.Moves[next];
-                    var anchor = plane.listBlock[0].Transform.Position;
-                    var pointerWorld = plane.camera.ScreenToWorld(pointer.Position);
-                    var cell = new Vector3(move.Col - 3.5f, move.Row - 3.5f, 0);
-                    pointer.GlideTo(ToScreen(pointerWorld + (cell - anchor)), fast ? 0 : moveTime, AutoPlayer.CellPixels());
+                    pointer.GlideTo(DragPath.Goal(plane, pointer.Position, move.Row, move.Col), fast ? 0 : moveTime, DragPath.CellPixels());
                     Enter(Phase.Moving);
                 }
                 else if (phaseTime > StepTimeout)
@@ -227,7 +224,7 @@ public sealed class ReplayPlayer : Component, IPointerDriver
             else Wait(dt);
             return;
         }
-        if (plane.state != PlaneView.State.Free || AnySlotBusy(tray))
+        if (plane.state != PlaneView.State.Free || DragPath.AnySlotBusy(tray))
         {
             Wait(dt);
             return;
@@ -253,7 +250,7 @@ public sealed class ReplayPlayer : Component, IPointerDriver
             return;
         }
         var grid = registry.grid;
-        if (!Fits(grid, slot.listBlock, move.Row, move.Col))
+        if (grid.InvalidPoint(slot.listBlock, move.Row, move.Col))
         {
             Fail($"move {next + 1}: the piece in slot {move.Slot} does not fit with its anchor on row {move.Row}, column {move.Col}");
             return;
@@ -262,20 +259,8 @@ public sealed class ReplayPlayer : Component, IPointerDriver
         stepOne = false;
         // Later drops keep their spacing after one made early.
         if (clock < move.Time - LeadTime) clock = move.Time - LeadTime;
-        pointer.PressAt(ToScreen(slot.Transform.Position));
+        pointer.PressAt(DragPath.SlotPoint(slot));
         Enter(Phase.Picking);
-    }
-
-    // Every block on a free cell of the board; the anchor block is the piece's first.
-    private static bool Fits(Grid grid, List<CubeUnit> blocks, int row, int col)
-    {
-        var anchor = blocks[0];
-        foreach (var block in blocks)
-        {
-            int r = row + block.indexRow - anchor.indexRow, c = col + block.indexCol - anchor.indexCol;
-            if (r < 0 || r >= grid.numberRow || c < 0 || c >= grid.numberCol) return false;
-        }
-        return !grid.InvalidPoint(blocks, row, col);
     }
 
     // A record made with another catalogue deals other pieces: it is refused before its first move.
@@ -307,14 +292,5 @@ public sealed class ReplayPlayer : Component, IPointerDriver
     {
         phase = to;
         phaseTime = 0;
-    }
-
-    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
-
-    private static bool AnySlotBusy(NextViewerControl tray)
-    {
-        foreach (var slot in tray.listView)
-            if (slot.isRunningHome || slot.isScaling) return true;
-        return false;
     }
 }

@@ -22,9 +22,6 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
     /// <summary>Opacity of the undo button while there is nothing it may take back.</summary>
     public const float DisabledAlpha = 0.35f;
 
-    /// <summary>Raised after an undo was carried out, for whoever keeps a record of the game.</summary>
-    public static event Action? Undone;
-
     /// <summary>The controller of the running main scene, or null outside it.</summary>
     public static UndoControl? Main => Current;
 
@@ -173,7 +170,6 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         ShowButton(false);
         TraceEvents.Undo(snapshot.Score);
         GameRecorder.For(Engine).NoteUndo();
-        Undone?.Invoke();
         return true;
     }
 

@@ -104,39 +104,29 @@ public sealed class UndoTests
                 f.Frames(30);
                 var before = State(f);
                 var saved = SaveText(f);
-                int undone = 0;
-                void Count() => undone++;
-                UndoControl.Undone += Count;
-                try
-                {
-                    f.Drop(0, 0, 7);
-                    // The row went and scored: 1 block and 10 for the line; the streak moved on.
-                    Assert.Equal("........", BoardPicture.Of(f.Grid.grid)[7]);
-                    Assert.Equal(51, f.Score.scoreInt);
-                    Assert.Equal(3, f.Plane.timeCollect);
-                    Assert.True(undo.CanUndo);
+                f.Drop(0, 0, 7);
+                // The row went and scored: 1 block and 10 for the line; the streak moved on.
+                Assert.Equal("........", BoardPicture.Of(f.Grid.grid)[7]);
+                Assert.Equal(51, f.Score.scoreInt);
+                Assert.Equal(3, f.Plane.timeCollect);
+                Assert.True(undo.CanUndo);
 
-                    f.Frames(2); // the row's bursts are waiting, the points rising, the score counting up
-                    Assert.Contains(f.Plane.dropFeedback!.points, p => p.IsPlaying);
-                    Assert.True(undo.TryUndo());
+                f.Frames(2); // the row's bursts are waiting, the points rising, the score counting up
+                Assert.Contains(f.Plane.dropFeedback!.points, p => p.IsPlaying);
+                Assert.True(undo.TryUndo());
 
-                    // At once: the score is back without counting down, and nothing of the drop is on screen.
-                    Assert.Equal(before, State(f));
-                    Assert.DoesNotContain(f.Plane.dropFeedback.points, p => p.IsPlaying);
-                    Assert.Equal(saved, Settings.GetContinueData);
-                    Assert.Equal(1, undone);
-                    int inTray = Enumerable.Range(0, 3).Sum(i => f.Slot(i).listBlock.Count);
-                    int inSight = BoardPicture.Cells(NearlyFullRow).Count() + inTray;
-                    Assert.Equal(inSight, BlocksInSight(f)); // the row's blocks that were to burst went with it
-                    f.RunUntil(f.Host.Time, 3);
-                    // The bursts that were due did not take the restored row, and no burst block was left behind.
-                    Assert.Equal(before, State(f));
-                    Assert.Equal(inSight, BlocksInSight(f));
-                }
-                finally
-                {
-                    UndoControl.Undone -= Count;
-                }
+                // At once: the score is back without counting down, and nothing of the drop is on screen.
+                Assert.Equal(before, State(f));
+                Assert.DoesNotContain(f.Plane.dropFeedback.points, p => p.IsPlaying);
+                Assert.Equal(saved, Settings.GetContinueData);
+                Assert.Single(File.ReadAllLines(trace), l => l.Contains("\"event\":\"undo\"", StringComparison.Ordinal));
+                int inTray = Enumerable.Range(0, 3).Sum(i => f.Slot(i).listBlock.Count);
+                int inSight = BoardPicture.Cells(NearlyFullRow).Count() + inTray;
+                Assert.Equal(inSight, BlocksInSight(f)); // the row's blocks that were to burst went with it
+                f.RunUntil(f.Host.Time, 3);
+                // The bursts that were due did not take the restored row, and no burst block was left behind.
+                Assert.Equal(before, State(f));
+                Assert.Equal(inSight, BlocksInSight(f));
             }
             var undos = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(e => e.GetProperty("event").GetString() == "undo").ToList();
@@ -276,8 +266,6 @@ public sealed class UndoTests
             if (refusal != Refusal.TrayDealtAnew) f.Put(1, Types.I1);
             if (refusal is not (Refusal.TrayDealtAnew or Refusal.GameOver)) f.Put(2, Types.O0);
             f.Frames(30);
-            int undone = 0;
-            void Count() => undone++;
 
             switch (refusal)
             {
@@ -319,23 +307,14 @@ public sealed class UndoTests
             var state = State(f);
             var saved = Settings.GetContinueData;
             int traced = File.ReadAllLines(trace).Count(l => l.Contains("\"undo\""));
-            UndoControl.Undone += Count;
-            try
-            {
-                Assert.False(undo.CanUndo);
-                Assert.False(undo.TryUndo());
-                // Nor by the keys.
-                f.Host.PressKey(Key.Control);
-                f.Host.PressKey(Key.Z);
-                f.Host.Step(PiecesFixture.Step);
-            }
-            finally
-            {
-                UndoControl.Undone -= Count;
-            }
+            Assert.False(undo.CanUndo);
+            Assert.False(undo.TryUndo());
+            // Nor by the keys.
+            f.Host.PressKey(Key.Control);
+            f.Host.PressKey(Key.Z);
+            f.Host.Step(PiecesFixture.Step);
             Assert.Equal(state, State(f));
             Assert.Equal(saved, Settings.GetContinueData);
-            Assert.Equal(0, undone);
             Assert.Equal(traced, File.ReadAllLines(trace).Count(l => l.Contains("\"undo\"")));
             if (refusal == Refusal.PieceHeld)
             {
