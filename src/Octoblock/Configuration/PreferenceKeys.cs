@@ -67,4 +67,13 @@ public static class PreferenceKeys
 
     /// <summary>1 draws one frame per two refreshes to save power; 0 (or missing) every refresh while anything moves.</summary>
     public static readonly IntPreference BatterySaver = new("battery_saver");
+
+    /// <summary>1 once the first game's lessons have been shown or skipped; 0 (or missing) shows them in the next game.</summary>
+    public static readonly IntPreference TutorialDone = new("tutorial_done");
+
+    /// <summary>The look of the game: <c>classic</c> (when missing), <c>dark</c> or <c>contrast</c>.</summary>
+    public static readonly StringPreference Theme = new("theme", "classic");
+
+    /// <summary>Colour-blind marks, a glyph on each block colour: 1 on, 0 (or missing) off.</summary>
+    public static readonly IntPreference Marks = new("marks");
 }
