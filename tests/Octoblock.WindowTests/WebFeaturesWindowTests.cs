@@ -35,9 +35,9 @@ public sealed class WebFeaturesWindowTests
         var buttons = panel.GetProperty("buttons");
         var yes = Rect(buttons.GetProperty("yes"));
         // The panel's layout in canvas units, scaled by the traced Yes button (290 wide, 165 left of and
-        // 270 below the panel's centre); the group's three slots sit 580 below that centre, 196 apart.
+        // 320 below the panel's centre); the group's three slots sit 580 below that centre, 196 apart.
         float s = yes.W / 290f;
-        var groupCentre = yes.Centre + new Vector2(165, -270 + 580) * s;
+        var groupCentre = yes.Centre + new Vector2(165, -320 + 580) * s;
         var slots = new[] { -196f, 0f, 196f }.Select(dx => groupCentre + new Vector2(dx * s, 0)).ToArray();
         float iconSide = 122 * s;
 
