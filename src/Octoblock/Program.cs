@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Octoblock.CommandLine;
 using Octoblock.Configuration;
 using Octoblock.Game.Pieces;
@@ -42,6 +43,8 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // First of all: the display's check then runs beside everything the game does before its window opens.
+        if (!options.Headless) WindowHost.CheckDisplayAhead(null);
         // A replay is played headless first: a record that cannot be played is refused before any window.
         GameRecord? replay = null;
         if (options.ReplayFile is { } replayFile)
@@ -58,18 +61,18 @@ public static class Program
             }
             catch (BadRecordException ex)
             {
-                Console.Error.WriteLine($"octoblock: {replayFile}: {ex.Message}");
+                StandardError.WriteLine($"octoblock: {replayFile}: {ex.Message}");
                 return 2;
             }
             catch (Exception ex) when (ex is TraceFileException or InvalidDataException or IOException)
             {
-                Console.Error.WriteLine($"octoblock: cannot replay: {OneLine(ex.Message)}");
+                StandardError.WriteLine($"octoblock: cannot replay: {OneLine(ex.Message)}");
                 return 1;
             }
         }
         if (options.RecordFile is { } recordFile && CannotWrite(recordFile) is { } why)
         {
-            Console.Error.WriteLine($"octoblock: cannot write the record file {recordFile}: {why}");
+            StandardError.WriteLine($"octoblock: cannot write the record file {recordFile}: {why}");
             return 1;
         }
 
@@ -83,12 +86,11 @@ public static class Program
         }
         catch (DataDirectoryException ex)
         {
-            Console.Error.WriteLine($"octoblock: {ex.Message}");
+            StandardError.WriteLine($"octoblock: {ex.Message}");
             return 1;
         }
 
         using var log = new Log(replay != null ? null : Path.Combine(dataDir, "octoblock.log"));
-        // Checked beside the game's building, which needs no window.
         if (!options.Headless) WindowHost.CheckDisplayAhead(log);
         UseAddresses(options);
         string scene = replay != null ? MainSceneBuilder.Name : options.Scene ?? GameScenes.DefaultScene;
@@ -101,54 +103,59 @@ public static class Program
         bool told = false;
         try
         {
-            engine = new Engine(new EngineOptions
+            if (Array.IndexOf(GameScenes.Names, scene) < 0)
             {
-                DataDirectory = dataDir,
-                AssetRoot = assets,
-                Log = log,
-                Seed = options.Seed,
-                ScreenWidth = options.Size.Width,
-                ScreenHeight = options.Size.Height,
-                Audio = audio,
-                TraceFile = options.TraceFile,
-                Web = new HttpWebRequests(),
-            });
-            if (options.FullEndScreen is bool full) engine.Prefs.Set(PreferenceKeys.EndScreen, full ? 1 : 0);
-            if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
-            if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
-            if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
-            GameScenes.RegisterAll(engine);
-            AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
-            if (!engine.Scenes.Exists(scene))
-            {
-                Console.Error.WriteLine($"Unknown scene {Log.Quote(scene)}; scenes: {string.Join(", ", engine.Scenes.Names)}. Try --help.");
+                StandardError.WriteLine($"Unknown scene {Log.Quote(scene)}; scenes: {string.Join(", ", GameScenes.Names)}. Try --help.");
                 return 2;
             }
-            log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
-            // Only when asked: the recorder brings the JSON writer, which the start-up screens do without.
-            if (options.RecordFile != null) GameRecorder.For(engine).RecordFile = options.RecordFile;
-            engine.Scenes.Load(scene);
-            TraceWatcher.Attach(engine);
-            if (replay != null)
+            // Everything up to the first scene built and awake, which needs no window.
+            void Build()
             {
-                ReplayPlayer.Attach(engine, replay, fast: false);
-            }
-            else
-            {
-                KeyboardPlayer.Attach(engine);
-                if (options.Autoplay) AutoPlayer.Attach(engine);
+                engine = new Engine(new EngineOptions
+                {
+                    DataDirectory = dataDir,
+                    AssetRoot = assets,
+                    Log = log,
+                    Seed = options.Seed,
+                    ScreenWidth = options.Size.Width,
+                    ScreenHeight = options.Size.Height,
+                    Audio = audio,
+                    TraceFile = options.TraceFile,
+                    Web = new HttpWebRequests(),
+                });
+                if (options.FullEndScreen is bool full) engine.Prefs.Set(PreferenceKeys.EndScreen, full ? 1 : 0);
+                if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
+                if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
+                if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
+                GameScenes.RegisterAll(engine);
+                AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
+                log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
+                // Only when asked: the recorder brings the JSON writer, which the start-up screens do without.
+                if (options.RecordFile != null) GameRecorder.For(engine).RecordFile = options.RecordFile;
+                engine.Scenes.Load(scene);
+                TraceWatcher.Attach(engine);
+                if (replay != null)
+                {
+                    ReplayPlayer.Attach(engine, replay, fast: false);
+                }
+                else
+                {
+                    KeyboardPlayer.Attach(engine);
+                    if (options.Autoplay) AutoPlayer.Attach(engine);
+                }
             }
 
             if (options.Headless)
             {
-                code = RunHeadless(engine, options.QuitAfter);
+                Build();
+                code = RunHeadless(engine!, options.QuitAfter);
             }
             else
             {
                 // A loop, not LINQ: nothing else loads its assembly before the first frame.
                 var preload = new List<string>();
-                foreach (var art in GameScenes.FirstFrameArt(scene)) preload.Add(engine.Assets.FullPath(art));
-                using var host = new WindowHost(engine, new WindowHostOptions
+                foreach (var art in GameScenes.FirstFrameArt(scene)) preload.Add(Path.GetFullPath(Path.Combine(assets, art)));
+                var hostOptions = new WindowHostOptions
                 {
                     Title = "Octoblock",
                     QuitAfterSeconds = options.QuitAfter,
@@ -156,7 +163,34 @@ public static class Program
                     Preload = preload,
                     OnFirstFrame = _ => lateAudio?.Open(),
                     IconPath = Path.Combine(assets, "app_icon.png"),
-                });
+                };
+                // The game and its first scene are built on a thread of their own while this one, which the
+                // window library keeps, opens the window: most of the start is the window opening.
+                ExceptionDispatchInfo? failed = null;
+                var builder = new Thread(() =>
+                {
+                    try
+                    {
+                        Build();
+                        engine!.BuildPendingScene();
+                    }
+                    catch (Exception ex)
+                    {
+                        failed = ExceptionDispatchInfo.Capture(ex);
+                    }
+                })
+                {
+                    Name = "Game build",
+                };
+                builder.Start();
+                WindowHost.OpenAhead(hostOptions, options.Size.Width, options.Size.Height, log);
+                builder.Join();
+                if (failed != null)
+                {
+                    WindowHost.CloseAhead();
+                    failed.Throw();
+                }
+                using var host = new WindowHost(engine!, hostOptions);
                 code = host.Run();
             }
         }
@@ -166,7 +200,7 @@ public static class Program
             // asset met by the first scene build): one line for the player, the whole story in the log.
             string cause = ex is TraceFileException ? ex.Message : $"cannot start: {OneLine(ex.Message)}";
             log.ErrorQuietly(cause, ex);
-            Console.Error.WriteLine($"octoblock: {cause}");
+            StandardError.WriteLine($"octoblock: {cause}");
             told = true;
             code = 1;
         }

@@ -70,6 +70,21 @@ public sealed partial class WindowStartupTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_says_why_on_its_standard_error()
+    {
+        // The second copy finds the folder taken while its check of the display is still connecting, which
+        // points the standard error elsewhere for a moment: its line must not be lost in that.
+        using var first = GameProcess.Start("--mute", "--quit-after", "120");
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            using var second = GameProcess.Launch(["--data-dir", first.DataDirectory, "--mute"]);
+            Assert.Equal(1, second.WaitForExit(ExitTimeout));
+            Assert.Contains("octoblock: cannot use data directory ", second.Output);
+            Assert.Contains("another copy of the game is using it", second.Output);
+        }
+    }
+
+    [Fact]
     public async Task A_damaged_piece_catalogue_in_the_window_is_one_line_and_exit_1()
     {
         GameProcess.RequireDisplay();

@@ -252,6 +252,20 @@ public sealed class Engine : IDisposable
         return made!;
     }
 
+    /// <summary>
+    /// Builds the scene a load has asked for now, outside a frame and on the caller's thread, so a host can
+    /// have the first scene built while its window opens; the first frame then finds it there. Touches
+    /// nothing of the window or the renderer; nothing else may use the engine meanwhile.
+    /// </summary>
+    public void BuildPendingScene()
+    {
+        Current = this;
+        Scenes.ApplyPending();
+        // Listed once, thrown away: the code that lists a frame is then compiled before the first frame needs it.
+        BuildDrawList();
+        DrawList.Clear();
+    }
+
     /// <summary>Runs one frame of the given real duration.</summary>
     public void RunFrame(float elapsedSeconds)
     {

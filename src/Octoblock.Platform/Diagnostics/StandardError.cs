@@ -4,17 +4,22 @@ using System.Text;
 namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
-/// The log's echo on the process's standard error. On Linux the lines go straight to file descriptor 2:
-/// System.Console's first line costs a starting game about 10 ms and 2 MiB (its assembly, the terminal's
-/// settings and encodings), and the echo is all the game asks of it. Elsewhere the console's own writer.
+/// The process's standard error, shared by the game's threads: the log's echo and the start's error lines.
+/// On Linux the lines go straight to file descriptor 2: System.Console's first line costs a starting game
+/// about 10 ms and 2 MiB (its assembly, the terminal's settings and encodings), and the echo is all the game
+/// asks of it. Elsewhere the console's own writer.
 /// As with the console, a standard error that is closed or whose reader has gone loses the line quietly:
 /// it is still in the log's file and memory.
 /// </summary>
-internal static unsafe partial class StandardError
+public static unsafe partial class StandardError
 {
     private const int Descriptor = 2, Interrupted = 4;
 
-    private static readonly object Gate = new();
+    /// <summary>
+    /// Held by every line, and by whoever points descriptor 2 elsewhere for a moment (the display's check,
+    /// to catch what a library prints there): a line written meanwhile waits instead of being lost.
+    /// </summary>
+    internal static readonly object Gate = new();
 
     /// <summary>Writes <paramref name="line"/> and a line break.</summary>
     public static void WriteLine(string line)

@@ -22,10 +22,10 @@ internal static unsafe class DisplayLoss
     private static SigAction previousSegv, previousBus;
 
     /// <summary>
-    /// From now on a lost connection to <paramref name="display"/> is one line in <paramref name="target"/> and
-    /// exit 1. Where there is no X11 library nothing is watched (the probe then says it is missing).
+    /// From now on a lost connection to <paramref name="display"/> is one line in <paramref name="target"/> (on the standard
+    /// error while there is none yet) and exit 1. Where there is no X11 library nothing is watched (the probe then says it is missing).
     /// </summary>
-    public static void Watch(Log target, string display)
+    public static void Watch(Log? target, string display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         log = target;
@@ -38,6 +38,9 @@ internal static unsafe class DisplayLoss
         {
         }
     }
+
+    /// <summary>From now on the line of a lost display goes to <paramref name="target"/>.</summary>
+    public static void LogTo(Log target) => log = target;
 
     /// <summary>
     /// Runs <paramref name="open"/>, a step that sets up GLX on a connection (the probe's check, raylib's
@@ -123,7 +126,8 @@ internal static unsafe class DisplayLoss
     {
         try
         {
-            log?.Error(message);
+            if (log is { } target) target.Error(message);
+            else StandardError.WriteLine($"octoblock: {message}");
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 
 namespace Octoblock.Platform.Hosts;
 
@@ -31,7 +32,8 @@ internal sealed unsafe partial class DisplayProbe : IDisposable
         string refusal;
         try
         {
-            opened = OpenDisplayKeepingReason(out refusal);
+            // Nothing else may write to stderr while it leads into the pipe.
+            lock (StandardError.Gate) opened = OpenDisplayKeepingReason(out refusal);
         }
         catch (DllNotFoundException)
         {

@@ -82,14 +82,20 @@ public sealed class WindowHost : IDisposable
     private static string? aheadWhy;
 
     /// <summary>
-    /// Starts the check that a window can open (the connection to the display and its OpenGL) on a worker
-    /// thread, for a program with work of its own to do before <see cref="Run"/>: the check waits on the
-    /// display server for about 10 ms, which the main thread then spends building the game instead. A lost
-    /// display from then on is one line in <paramref name="log"/>, as in <see cref="Run"/>.
+    /// Starts the check that a window can open (the connection to the display and its OpenGL, which also
+    /// loads the GL libraries the window then uses) on a worker thread, for a program with work of its own to
+    /// do before the window opens: the check waits on the display server and the library loader for 10 to
+    /// 20 ms, which the main thread spends meanwhile. A lost display from then on is one line in
+    /// <paramref name="log"/>, as in <see cref="Run"/>; before there is a log, on the standard error. Called
+    /// again once the check runs, it only hands over the log.
     /// </summary>
-    public static void CheckDisplayAhead(Log log)
+    public static void CheckDisplayAhead(Log? log)
     {
-        if (aheadWorker != null) return;
+        if (aheadWorker != null)
+        {
+            if (log != null) DisplayLoss.LogTo(log);
+            return;
+        }
         aheadWorker = new Thread(() =>
         {
             DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
@@ -119,56 +125,55 @@ public sealed class WindowHost : IDisposable
         return DisplayProbe.Open(out why);
     }
 
+    // A window opened by OpenAhead before its engine was built, taken by the next Run.
+    private static OpenedWindow? ahead;
+
+    // What opening a window left: the images decoding beside it and the desktop's work area, or why none opened.
+    private sealed record OpenedWindow(string? Failure, ImagePreload? Preload, DesktopArea? WorkArea);
+
+    /// <summary>
+    /// Opens the window before the engine it shows is made, for a program that builds its game on another
+    /// thread meanwhile: opening keeps this thread in the window library for most of the start. The next
+    /// <see cref="Run"/> takes the window (or, when none opened, reports why and returns 1). The window opens at
+    /// <paramref name="width"/> x <paramref name="height"/>, fitted to the screen as <see cref="Run"/> would.
+    /// </summary>
+    public static void OpenAhead(WindowHostOptions options, int width, int height, Log log)
+    {
+        CloseAhead();
+        ahead = OpenWindow(options, width, height, log);
+    }
+
+    /// <summary>Closes a window that <see cref="OpenAhead"/> opened and no <see cref="Run"/> took: the game could not be built.</summary>
+    public static void CloseAhead()
+    {
+        if (ahead is not { } window) return;
+        ahead = null;
+        window.Preload?.Dispose();
+        if (window.Failure == null) CloseWindow();
+    }
+
     /// <summary>
     /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
     /// device) and closes the window last. Returns the exit code: 0 after a normal quit, 1 when the
     /// window could not open or an exception ended the loop. An exception before the first frame was
     /// shown (a damaged asset met by the first scene build) is thrown on, after the window has closed.
+    /// A window opened by <see cref="OpenAhead"/> is used as it is.
     /// </summary>
     public int Run(Action? afterInit = null)
     {
         using var signals = new SignalWatcher();
         var log = engine.Log;
-        int width = options.WindowWidth ?? engine.Screen.Width;
-        int height = options.WindowHeight ?? engine.Screen.Height;
-
-        var probe = CheckDisplay(log, out var why);
-        if (probe == null)
+        var window = ahead ?? OpenWindow(options, options.WindowWidth ?? engine.Screen.Width, options.WindowHeight ?? engine.Screen.Height, log);
+        ahead = null;
+        preload = window.Preload;
+        if (window.Failure != null)
         {
-            log.Error($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)");
-            engine.Audio.Shutdown();
-            return 1;
-        }
-        // raylib's own INFO lines would flood the log; its warnings go there.
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        RaylibMessages.Route(log);
-        // Opening the window keeps this thread in the window library for a while: the first frame's
-        // images and the window's icon are decoded beside it meanwhile.
-        var early = new List<string>(options.Preload);
-        if (HasIcon(options.IconPath)) early.Add(options.IconPath!);
-        preload = early.Count > 0 ? new ImagePreload(early) : null;
-        // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
-        // fitted to its monitor opens hidden, so it never shows at the wrong size.
-        SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
-        DesktopArea? workArea;
-        using (probe)
-        {
-            workArea = probe.WorkArea();
-            // Open at the size the fitting will pick where the X screen is the monitor, so the common
-            // case needs no resize (which makes the GL driver allocate its buffers again). A size asked
-            // for is kept unless it is larger than the screen, where most of the game would be out of sight.
-            if (probe.ScreenArea() is { } screen && (options.FitMonitor || width > screen.Width || height > screen.Height))
-                (width, height) = WindowFit.Size(width, height, screen, workArea);
-            DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
-        }
-        if (!IsWindowReady())
-        {
-            log.Error("cannot open a window: raylib could not create it");
+            log.Error(window.Failure);
             DropPreload();
             engine.Audio.Shutdown();
             return 1;
         }
-        if (options.FitMonitor) FitToMonitor(workArea);
+        if (options.FitMonitor) FitToMonitor(window.WorkArea);
 
         SetIcon(options.IconPath, preload, log);
 
@@ -199,6 +204,39 @@ public sealed class WindowHost : IDisposable
             Shutdown();
         }
         return code;
+    }
+
+    // The display's check, the images decoding beside it and the window itself, at the size the fitting
+    // will pick where the X screen is the monitor.
+    private static OpenedWindow OpenWindow(WindowHostOptions options, int width, int height, Log log)
+    {
+        var probe = CheckDisplay(log, out var why);
+        if (probe == null) return new OpenedWindow($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)", null, null);
+        // raylib's own INFO lines would flood the log; its warnings go there.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibMessages.Route(log);
+        // Opening the window keeps this thread in the window library for a while: the first frame's
+        // images and the window's icon are decoded beside it meanwhile.
+        var early = new List<string>(options.Preload);
+        if (HasIcon(options.IconPath)) early.Add(options.IconPath!);
+        var preload = early.Count > 0 ? new ImagePreload(early) : null;
+        // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
+        // fitted to its monitor opens hidden, so it never shows at the wrong size.
+        SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+        DesktopArea? workArea;
+        using (probe)
+        {
+            workArea = probe.WorkArea();
+            // Open at the size the fitting will pick where the X screen is the monitor, so the common
+            // case needs no resize (which makes the GL driver allocate its buffers again). A size asked
+            // for is kept unless it is larger than the screen, where most of the game would be out of sight.
+            if (probe.ScreenArea() is { } screen && (options.FitMonitor || width > screen.Width || height > screen.Height))
+                (width, height) = WindowFit.Size(width, height, screen, workArea);
+            DisplayLoss.WhileOpening(probe.Socket, () => RaylibMessages.OpenWindow(width, height, options.Title));
+        }
+        if (IsWindowReady()) return new OpenedWindow(null, preload, workArea);
+        preload?.Dispose();
+        return new OpenedWindow("cannot open a window: raylib could not create it", null, null);
     }
 
     /// <summary>Sizes and centres the hidden window on its monitor, then shows it.</summary>

@@ -14,7 +14,10 @@ public static class GameScenes
     /// </summary>
     public static IReadOnlyList<string> FirstFrameArt(string scene) => scene == SplashSceneBuilder.Name ? StartupScreens.Art : [];
 
-    /// <summary>Registers the scenes.</summary>
+    /// <summary>The scenes' names in build order.</summary>
+    public static readonly string[] Names = [SplashSceneBuilder.Name, LoadingSceneBuilder.Name, ServiceSceneBuilder.Name, MainSceneBuilder.Name];
+
+    /// <summary>Registers the scenes, each with its build index.</summary>
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(SplashSceneBuilder.Name, SplashSceneBuilder.BuildIndex, SplashSceneBuilder.Build);
