@@ -44,6 +44,7 @@ public static partial class MainSceneBuilder
             DailyGame.For(engine).Toggle();
         });
         if (DailyGame.IsOn(engine)) icon.Color = Colours.Accent;
+        exit.dailyButton = icon.Transform.Parent!.SceneObject.GetComponent<Button>();
     }
 
     private static Transform ChildTransform(Transform parent, string name)

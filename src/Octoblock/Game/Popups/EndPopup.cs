@@ -40,6 +40,9 @@ public sealed class EndPopup : UIPopup
     /// <summary>The replay button's words at the end of a day's game, which it leaves for the classic game.</summary>
     public const string ClassicLabel = "CLASSIC GAME";
 
+    /// <summary>Width of the replay button, in canvas units, while it says <see cref="ClassicLabel"/>.</summary>
+    public const float ClassicButtonWidth = 560f;
+
     /// <summary>The replay button's words at the end of a classic game.</summary>
     public const string ReplayLabel = "REPLAY";
 
@@ -53,7 +56,13 @@ public sealed class EndPopup : UIPopup
             var day = PlaySession.For(Engine).Day;
             scoreText.Content = "TODAY: " + score;
             highScoreText.Content = "BEST OF 7 DAYS: " + Math.Max(score, DailyStore.For(Engine).BestOfWeek(day));
-            if (replayLabel != null) replayLabel.Content = ClassicLabel;
+            if (replayLabel != null)
+            {
+                replayLabel.Content = ClassicLabel;
+                // Longer words than "REPLAY": the button and its words widen to hold them.
+                foreach (var rect in new[] { replayLabel.RectTransform, replayLabel.SceneObject.Transform.Parent?.SceneObject.GetComponent<RectTransform>() })
+                    if (rect != null) rect.SizeDelta = new System.Numerics.Vector2(ClassicButtonWidth, rect.SizeDelta.Y);
+            }
         }
         else
         {

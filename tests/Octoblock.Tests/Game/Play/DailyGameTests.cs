@@ -185,6 +185,7 @@ public sealed class DailyGameTests : IDisposable
             Assert.Equal(["classic", "classic", "daily"], asked);
             Assert.Equal(dailyBoard, BoardNow());
             Assert.Equal(dailyScore.ToString(), MainCanvas.Main!.inGameScript.bestTxt.Content);
+            host.Engine.Saves.Drain();
             Assert.Equal(dailyStore, File.ReadAllText(Path.Combine(dir, DailyStore.FileName)));
             // Its record went on from where it was: the seed is still the day's.
             Assert.Equal(DailyGame.SeedFor(Day), GameRecorder.For(host.Engine).Current!.Seed);
@@ -301,6 +302,40 @@ public sealed class DailyGameTests : IDisposable
             Assert.Equal(GameMode.Classic, PlaySession.For(host.Engine).Mode);
             Assert.Equal(["classic"], asked);
             Assert.EndsWith("score 57", BoardNow());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_full_end_screen_of_a_days_game_says_the_same_and_its_play_button_leads_back_too()
+    {
+        string dir = Directory.CreateTempSubdirectory("octoblock-daily-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, DailyStore.FileName), """{"best":{"2026-12-20":1000000,"2026-12-19":2000000}}""");
+            using var host = ClassicPlayer(dir);
+            host.Engine.Prefs.SetInt(PreferenceKeys.EndScreen.Key, 1);
+            DailyGame.For(host.Engine).Choose();
+            LoadMain(host);
+            var player = AutoPlayer.Attach(host.Engine);
+            player.replayDelay = 1000;
+            var lost = GameFixture.Registry.nextViewerCtr.lostScript!;
+            Assert.True(host.RunUntil(() => lost.IsFullyShown, maxSeconds: 3600, step: Frame));
+            Assert.Equal("TODAY", lost.scoreCaption!.Content);
+            Assert.Equal(MainCanvas.CurrentScore(), lost.score);
+            Assert.Equal("BEST OF 7 DAYS", lost.bestCaption!.Content);
+            Assert.Equal("1000000", lost.bestText.Content);
+
+            lost.TryAgainButton();
+            Assert.True(host.RunUntil(() => asked.Count == 1, maxSeconds: 10, step: Frame));
+            Assert.Equal(["classic"], asked);
+            // The classic game's own end screen is as it always was.
+            var classic = GameFixture.Registry.nextViewerCtr.lostScript!;
+            Assert.Equal("SCORE", classic.scoreCaption!.Content);
+            Assert.Equal("BEST", classic.bestCaption!.Content);
         }
         finally
         {
