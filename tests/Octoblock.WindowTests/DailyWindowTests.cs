@@ -74,17 +74,26 @@ public sealed class DailyWindowTests
         var shot = game.Screenshot($"daily-{shape}-start");
         Assert.True(Gold(shot, button) > 90, $"the Daily button at {button} is not lit in the day's game");
 
-        // Ctrl+Z after a drop takes nothing back, though undo is on for the classic game.
+        // Ctrl+Z after a drop takes nothing back, though undo is on for the classic game; Escape opens the exit panel.
         PlacePiece(game);
         game.Key("ctrl+z");
         game.Key("Escape");
         var panel = game.WaitForEvent("popup", Patience);
         Assert.True(panel.GetProperty("buttons").TryGetProperty("daily", out _), $"the exit panel has no Daily button: {panel}");
         game.Screenshot($"daily-{shape}-exit-panel");
-        game.Key("Escape");
-        game.WaitForEvent("popup_closed", Patience);
         Assert.Empty(game.Trace.Of("undo"));
-        game.Screenshot($"daily-{shape}-after-ctrl-z");
+
+        // Keys alone lead back to the classic game: Shift+Tab from Yes reaches the panel's Daily button.
+        int layouts = game.Trace.Of("layout").Count;
+        game.Key("shift+Tab");
+        game.WaitUntil(() => game.Trace.Of("focus") is var f && f.Count > 0 && f[^1].GetProperty("button").GetString() == "Daily Button",
+            Patience, "the focus on the Daily button");
+        game.Key("Return");
+        game.WaitForEvent("popup_closed", Patience);
+        game.WaitForEvent("layout", Patience, count: layouts + 1);
+        var classic = game.ShotWhen($"daily-{shape}-classic-by-keys", (s, _) => Gold(s, Part(game, "daily")) < 40, Patience, "the Daily button unlit");
+        Assert.Single(game.Trace.Of("daily"));
+        Assert.Contains(game.Trace.LayoutParts(), p => p.Name == "undo");
         game.AssertNoErrors();
     }
 

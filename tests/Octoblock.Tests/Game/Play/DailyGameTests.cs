@@ -302,6 +302,8 @@ public sealed class DailyGameTests : IDisposable
             Assert.Equal(GameMode.Classic, PlaySession.For(host.Engine).Mode);
             Assert.Equal(["classic"], asked);
             Assert.EndsWith("score 57", BoardNow());
+            // The day's game took no seed of the run's own: the classic game has the run's first, 3.
+            Assert.Equal(3, GameRecorder.For(host.Engine).Current!.Seed);
         }
         finally
         {
