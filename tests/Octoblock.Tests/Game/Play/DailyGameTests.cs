@@ -221,6 +221,35 @@ public sealed class DailyGameTests : IDisposable
     }
 
     [Fact]
+    public void Todays_saved_game_is_offered_as_todays_and_comes_back()
+    {
+        string dir = Directory.CreateTempSubdirectory("octoblock-daily-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, DailyStore.FileName),
+                $$$"""{"game":{"date":"2026-12-26","board":"{{{ClassicSaved}}}"}}""");
+            using var host = Host(1, dir);
+            GameScenes.RegisterAll(host.Engine);
+            DailyGame.For(host.Engine).DayGiven = Day;
+            DailyGame.For(host.Engine).Choose();
+            LoadMain(host);
+            host.Advance(1.0, Frame);
+            var question = host.Engine.Objects.Select(o => o.GetComponent<Octoblock.Toolkit.Popups.ConfirmPopup>()).Single(p => p != null)!;
+            Assert.True(question.SceneObject.ActiveSelf);
+            Assert.Equal(ContinueOffer.DailyQuestion, question.text.Content);
+            question.OnClickYes();
+            host.Advance(1.0, Frame);
+            Assert.EndsWith("score 57", BoardNow());
+            // The classic game's saved game was never there, and is still not.
+            Assert.Equal("", host.Engine.Prefs.GetString("continuedata"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_best_of_the_week_counts_the_day_and_the_six_before_it_only()
     {
         string dir = Directory.CreateTempSubdirectory("octoblock-daily-").FullName;
