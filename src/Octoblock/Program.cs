@@ -127,6 +127,8 @@ public static class Program
                 if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
                 if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
                 if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
+                // A replay plays its record's own seed, whatever the day.
+                if (replay == null) StartDaily(engine, options);
                 GameScenes.RegisterAll(engine);
                 AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
                 log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
@@ -235,6 +237,12 @@ public static class Program
         string beside = Path.Combine(programFolder, "Assets");
         string bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "Assets"));
         return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
+    }
+
+    private static void StartDaily(Engine engine, GameOptions options)
+    {
+        if (options.Date is { } day) DailyGame.For(engine).DayGiven = day;
+        if (options.Daily) DailyGame.For(engine).Choose();
     }
 
     // Addresses given for this run stand in for the built-in ones before any scene reads them.

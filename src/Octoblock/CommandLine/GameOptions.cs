@@ -64,4 +64,10 @@ public sealed record GameOptions
     /// <summary>Undo of the last drop to store for this and later runs: true on, false off; null leaves the
     /// stored choice as it is.</summary>
     public bool? Undo { get; init; }
+
+    /// <summary>Whether the run starts with the day's game instead of the classic one.</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>The day that stands for today in the day's game; null for the local date.</summary>
+    public DateOnly? Date { get; init; }
 }

@@ -43,6 +43,7 @@ public static class GameOptionsParser
                 case "--autoplay": options = options with { Autoplay = true }; continue;
                 case "--mute": options = options with { Mute = true }; continue;
                 case "--headless": options = options with { Headless = true }; continue;
+                case "--daily": options = options with { Daily = true }; continue;
             }
             if (i + 1 >= args.Length) return null;
             string text = args[++i];
@@ -63,6 +64,7 @@ public static class GameOptionsParser
                 case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.Pieces.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
+                case "--date" when Game.Play.DailyGame.TryParseDay(text, out var day): options = options with { Date = day }; break;
                 default: return null;
             }
         }
@@ -109,6 +111,8 @@ public static class GameOptionsParser
             DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.Pieces.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
             Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
+            Daily = result.GetValue(flags.Daily),
+            Date = result.GetValue(flags.Date),
         });
     }
 
@@ -172,6 +176,14 @@ public static class GameOptionsParser
         token.AddError($"{flag} must be an http, https or file address, not '{text}'.");
         return null;
     };
+
+    private static DateOnly? ParseDate(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (Game.Play.DailyGame.TryParseDay(text, out var day)) return day;
+        token.AddError($"--date must be a day as YYYY-MM-DD, not '{text}'.");
+        return null;
+    }
 
     // A flag that takes one of two words.
     private static Func<ArgumentResult, string?> ParseEither(string flag, string first, string second) => token =>
@@ -289,6 +301,15 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--undo", "on", "off"),
         };
 
+        public readonly Option<bool> Daily = new("--daily") { Description = "Start with the day's game: the same deals for every player that day, no undo, its own best" };
+
+        public readonly Option<DateOnly?> Date = new("--date")
+        {
+            Description = "The day the day's game is played for instead of today (tests)",
+            HelpName = "YYYY-MM-DD",
+            CustomParser = ParseDate,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -298,7 +319,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })

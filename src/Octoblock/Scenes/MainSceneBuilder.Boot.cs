@@ -62,6 +62,7 @@ public static partial class MainSceneBuilder
         exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -320), "No");
         // Yes quits; No, the way back to the game, is the calm one, so the two never read as the same choice.
         exit.noButton.SceneObject.GetComponent<Image>()!.Sprite = assets.Sprite("UI/button_calm.png");
+        BuildDailyRoundButton(engine, panel.Transform, exit);
         // Escape then Enter quits, Escape twice goes back to play.
         var keys = root.AddComponent<FocusScope>();
         keys.Default = exit.yesButton;

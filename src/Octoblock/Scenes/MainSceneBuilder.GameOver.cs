@@ -37,12 +37,14 @@ public static partial class MainSceneBuilder
         lost.gameoverImage = title.SceneObject;
 
         var scorePane = GameOverPane(engine, root.Transform, "Score Pane", new Vector2(0, 300), new Vector2(720, 264));
-        GameOverLabel(engine, scorePane.Transform, "Score Caption", new Vector2(0, 70), new Vector2(640, 80), Fonts.GameOverCaption, Colours.Quiet).Content = "SCORE";
+        lost.scoreCaption = GameOverLabel(engine, scorePane.Transform, "Score Caption", new Vector2(0, 70), new Vector2(640, 80), Fonts.GameOverCaption, Colours.Quiet);
+        lost.scoreCaption.Content = "SCORE";
         lost.scoreText = GameOverLabel(engine, scorePane.Transform, "Score Text", new Vector2(0, -30), new Vector2(680, 160), Fonts.GameOverScore, Colours.Text);
         lost.scorePane = scorePane;
 
         var bestPane = GameOverPane(engine, root.Transform, "Best Pane", new Vector2(0, -20), new Vector2(640, 220));
-        GameOverLabel(engine, bestPane.Transform, "Best Caption", new Vector2(70, 45), new Vector2(400, 70), Fonts.GameOverCaption, Colours.Quiet).Content = "BEST";
+        lost.bestCaption = GameOverLabel(engine, bestPane.Transform, "Best Caption", new Vector2(70, 45), new Vector2(400, 70), Fonts.GameOverCaption, Colours.Quiet);
+        lost.bestCaption.Content = "BEST";
         lost.bestText = GameOverLabel(engine, bestPane.Transform, "Best Text", new Vector2(70, -35), new Vector2(420, 110), Fonts.GameOverBest, Colours.Accent);
         lost.bestPanel = bestPane;
 

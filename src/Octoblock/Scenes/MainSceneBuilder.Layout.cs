@@ -137,13 +137,22 @@ public static partial class MainSceneBuilder
             (Child(t, "Score"), new Vector2(0, -180), new Vector2(ScoreWidth, 130)),
             (Child(t, "New Best Banner"), new Vector2(0, -55), new Vector2(400, 80)),
         ];
+        // The Daily button beside the score at the left; in the day's game its label goes over the score, which moves
+        // down and keeps to the height of its digits to make room.
+        parts = [.. parts, (Child(t, "Daily Button"), new Vector2(52, -180), new Vector2(84, 84))];
+        if (FindChild(t, "Daily Label") is { } daily)
+        {
+            int score = Array.FindIndex(parts, p => p.Item1.SceneObject.Name == "Score");
+            parts[score] = (parts[score].Item1, new Vector2(0, -194), new Vector2(ScoreWidth, 106));
+            parts = [.. parts, (daily, new Vector2(0, -118), new Vector2(ScoreWidth, 38))];
+        }
         // Beside the score, at the right, where the player has undo on.
         return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-52, -180), new Vector2(84, 84))] : parts;
     }
 
     private static Vector2 WideAnchor(string name) => name switch
     {
-        "Cup" or "Best" => new Vector2(0, 1),
+        "Cup" or "Best" or "Daily Button" => new Vector2(0, 1),
         "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" => new Vector2(1, 1),
         _ => new Vector2(0.5f, 1),
     };

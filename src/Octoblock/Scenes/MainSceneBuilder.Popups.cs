@@ -104,8 +104,10 @@ public static partial class MainSceneBuilder
         popup.newHighScoreText = PopupLabel(engine, content, "New High Score Text", new Vector2(0, -145), Fonts.EndNewBest,
             Colours.NewBest, "NEW HIGH SCORE!");
         popup.newHighScoreText.Enabled = false;
-        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), Metrics.WideButton, "REPLAY", Colours.Text,
-            popup.OnClickReplay));
+        var replay = PopupButton(engine, content, "Replay Button", new Vector2(0, -320), Metrics.WideButton, EndPopup.ReplayLabel, Colours.Text,
+            popup.OnClickReplay);
+        popup.AddButton("replay", replay);
+        popup.replayLabel = replay.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)[0];
         // The back key leaves the end of a game as it is: replay is the way on.
         Keys(popup, first: popup.GetButton("replay"), back: null);
         // Other games of ours, below the panel.

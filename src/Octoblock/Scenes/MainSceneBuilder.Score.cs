@@ -70,7 +70,7 @@ public static partial class MainSceneBuilder
     internal static UndoControl BuildUndo(Engine engine, InGameScript panel)
     {
         var undo = new SceneObject(engine, "Undo").AddComponent<UndoControl>();
-        undo.isOn = UndoControl.IsOnIn(engine.Prefs);
+        undo.isOn = UndoControl.IsOnFor(engine);
         // Off, it only answers a call: no key is read and nothing runs per frame.
         undo.Enabled = undo.isOn;
         if (!undo.isOn) return undo;

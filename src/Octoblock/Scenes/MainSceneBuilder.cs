@@ -74,6 +74,7 @@ public static partial class MainSceneBuilder
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         BuildRateAndLike(engine, mainCanvas.inGameScript);
         BuildUndo(engine, mainCanvas.inGameScript);
+        BuildDailyButton(engine, mainCanvas.inGameScript);
         registry.planeViewCrt.dropFeedback = BuildDropFeedback(engine, mainCanvas.inGameScript);
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);

@@ -125,6 +125,9 @@ public sealed record ThemeFonts
     /// <summary>The new-best ribbon's words and the save notice.</summary>
     public float Banner { get; init; } = 46f;
 
+    /// <summary>The day's game's label under the score.</summary>
+    public float DailyLabel { get; init; } = 40f;
+
     /// <summary>A popup's title.</summary>
     public float PopupTitle { get; init; } = 80f;
 

@@ -39,6 +39,8 @@ public class GameOptionsTests
         { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
         { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
         { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
+        { "the day's game of a day", ["--daily", "--date", "2028-02-29"], new GameOptions { Daily = true, Date = new DateOnly(2028, 2, 29) } },
+        { "a day alone", ["--date=2026-01-05"], new GameOptions { Date = new DateOnly(2026, 1, 5) } },
     };
 
     [Theory]
@@ -88,6 +90,12 @@ public class GameOptionsTests
     [InlineData("yes", "--battery-saver", "yes")]
     [InlineData("--battery-saver", "--battery-saver")]
     [InlineData("yes", "--undo", "yes")]
+    [InlineData("2026-02-30", "--date", "2026-02-30")] // no such day
+    [InlineData("2026-1-5", "--date", "2026-1-5")]
+    [InlineData("26/12/2026", "--daily", "--date", "26/12/2026")]
+    [InlineData("today", "--date", "today")]
+    [InlineData("--date", "--date")]
+    [InlineData("yes", "--daily=yes")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -105,7 +113,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--daily", "--date", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -136,6 +144,7 @@ public class GameOptionsTests
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
         new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
+        new[] { "--daily", "--date", "2026-12-26", "--mute" },
     };
 
     public static TheoryData<string[]> LinesLeftToTheFullParser => new()
@@ -160,6 +169,7 @@ public class GameOptionsTests
         new[] { "--drag-lift", "touch" },
         new[] { "--battery-saver", "yes" },
         new[] { "--undo", "yes" },
+        new[] { "--date", "2026-02-30" },
         new[] { "--version" },
         new[] { "--help" },
         new[] { "-h" },

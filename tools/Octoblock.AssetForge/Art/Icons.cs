@@ -22,6 +22,7 @@ public static class Icons
             ("like", Heart()),
             ("close", Cross(48, 48, 22, 7.5)),
             ("undo", UndoArrow()),
+            ("daily", Calendar()),
         ];
         foreach (var (name, glyph) in icons)
         {
@@ -70,6 +71,15 @@ public static class Icons
         var hook = Shapes.Arc(54, 50, 24, 6, -DetMath.Pi / 3, 2 * DetMath.Pi / 3);
         var head = Shapes.Grow(Shapes.Polygon([(14, 46), (46, 46), (30, 68)]), 1.5);
         return Shapes.Union(hook, head);
+    }
+
+    // A calendar page: a thick top band under two rings, and one day marked.
+    private static Sdf Calendar()
+    {
+        var page = Shapes.Subtract(Shapes.RoundRect(48, 54, 34, 30, 7), Shapes.RoundRect(48, 61, 26, 18, 3));
+        var rings = Shapes.Union(Shapes.RoundRect(32, 22, 4.5, 10, 2.5), Shapes.RoundRect(64, 22, 4.5, 10, 2.5));
+        var day = Shapes.RoundRect(58, 65, 8, 7, 2);
+        return Shapes.Union(page, rings, day);
     }
 
     private static Sdf Cup()

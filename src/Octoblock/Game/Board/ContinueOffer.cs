@@ -14,6 +14,9 @@ public sealed class ContinueOffer
     /// <summary>The question the confirm popup asks.</summary>
     public const string Question = "Continue your last game?";
 
+    /// <summary>The question in the day's game, whose saved game is the day's own.</summary>
+    public const string DailyQuestion = "Continue today's game?";
+
     /// <summary>
     /// Puts the question another way (tests): called with the answers yes and no, of which the first one
     /// called counts (later calls, and calls once the scene is gone, do nothing). When null the confirm
@@ -43,7 +46,7 @@ public sealed class ContinueOffer
         var offer = new ContinueOffer(canvas);
         var ask = Ask;
         if (ask != null) ask(offer.Yes, offer.No);
-        else if (UIManager.Instance is { } popups && popups.Has<ConfirmPopup>()) popups.ShowConfirm(Question, offer.Yes, offer.No);
+        else if (UIManager.Instance is { } popups && popups.Has<ConfirmPopup>()) popups.ShowConfirm(DailyGame.IsOn(canvas.Engine) ? DailyQuestion : Question, offer.Yes, offer.No);
         else offer.Yes();
         return offer;
     }

@@ -49,7 +49,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
     /// <summary>Resets the score and starts the intro and the first deal.</summary>
     public void Reset(bool isIngame)
     {
-        GameRecorder.For(Engine).BeginGame();
+        DailyGame.BeginGame(Engine);
         if (isIngame)
         {
             MainState.state = MainState.State.Ingame;

@@ -1,37 +1,65 @@
 using Octoblock.Configuration;
+using Octoblock.Game.Play;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Storage;
 
 namespace Octoblock.Game.Board;
 
-/// <summary>Stored values of the game itself: best score, saved game and a few unused counters.</summary>
+/// <summary>
+/// Stored values of the game itself: best score, saved game and a few unused counters. In the day's game the
+/// best and the saved game are the day's own (<see cref="DailyStore"/>), and the classic game's stay as they are.
+/// </summary>
 public static class Settings
 {
-    private static Preferences Prefs =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Prefs;
+    private static Engine Engine => Engine.Current ?? throw new InvalidOperationException("No engine is running.");
 
-    /// <summary>The stored best score; a missing key is stored as 0 on this first read.</summary>
-    public static int GetBest => GetOrWrite(PreferenceKeys.Best);
+    private static Preferences Prefs => Engine.Prefs;
 
-    /// <summary>Stores the best score.</summary>
-    public static void SetBest(int value) => Prefs.Set(PreferenceKeys.Best, value);
+    // The day's game in play, or null in the classic game.
+    private static (DailyStore Store, DateOnly Day)? Daily
+    {
+        get
+        {
+            var engine = Engine;
+            var session = PlaySession.For(engine);
+            return session.Mode == GameMode.Daily ? (DailyStore.For(engine), session.Day) : null;
+        }
+    }
 
-    /// <summary>The saved game's text; a missing key is stored as empty on this first read.</summary>
+    /// <summary>The stored best score (the day's in the day's game); a missing key is stored as 0 on this first read.</summary>
+    public static int GetBest => Daily is { } daily ? daily.Store.BestOn(daily.Day) : GetOrWrite(PreferenceKeys.Best);
+
+    /// <summary>Stores the best score (the day's in the day's game).</summary>
+    public static void SetBest(int value)
+    {
+        if (Daily is { } daily) daily.Store.SetBest(daily.Day, value);
+        else Prefs.Set(PreferenceKeys.Best, value);
+    }
+
+    /// <summary>The saved game's text (the day's in the day's game); a missing key is stored as empty on this first read.</summary>
     public static string GetContinueData
     {
         get
         {
+            if (Daily is { } daily) return daily.Store.SavedGame(daily.Day);
             var prefs = Prefs;
             if (!prefs.Has(PreferenceKeys.ContinueData)) prefs.Set(PreferenceKeys.ContinueData, PreferenceKeys.ContinueData.Default);
             return prefs.Get(PreferenceKeys.ContinueData);
         }
     }
 
-    /// <summary>Stores the saved game's text.</summary>
-    public static void SetContinueData(string value) => Prefs.Set(PreferenceKeys.ContinueData, value);
+    /// <summary>Stores the saved game's text (the day's in the day's game).</summary>
+    public static void SetContinueData(string value)
+    {
+        if (Daily is { } daily) daily.Store.SetSavedGame(daily.Day, value);
+        else Prefs.Set(PreferenceKeys.ContinueData, value);
+    }
 
-    /// <summary>Stores the flag saying whether a saved game is waiting.</summary>
-    public static void SetContinue(int value) => Prefs.Set(PreferenceKeys.Continue, value);
+    /// <summary>Stores the flag saying whether a saved game is waiting; the day's game keeps none (its text is its flag).</summary>
+    public static void SetContinue(int value)
+    {
+        if (Daily == null) Prefs.Set(PreferenceKeys.Continue, value);
+    }
 
     /// <summary>The stored level; 1 is stored when missing.</summary>
     public static int GetLevel => GetOrWrite(PreferenceKeys.Level);

@@ -25,6 +25,9 @@ public sealed class GameRecorder
     /// <summary>The record of the game in progress, in the data directory.</summary>
     public const string InProgressFile = "record.json";
 
+    /// <summary>The record of the day's game in progress, beside the classic game's.</summary>
+    public const string DailyInProgressFile = "daily_record.json";
+
     /// <summary>The folder of ended games' records, in the data directory.</summary>
     public const string ReplaysFolder = "replays";
 
@@ -48,6 +51,7 @@ public sealed class GameRecorder
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly Utf8JsonWriter json;
     private readonly string inProgressPath;
+    private readonly string dailyInProgressPath;
     private int? nextSeed;
     private double startTime;
     private string lastEndedName = "";
@@ -63,7 +67,11 @@ public sealed class GameRecorder
         Deals = new DealRandom(engine.Options.Seed ?? 0);
         json = new Utf8JsonWriter(buffer);
         inProgressPath = Path.Combine(engine.DataDirectory, InProgressFile);
+        dailyInProgressPath = Path.Combine(engine.DataDirectory, DailyInProgressFile);
     }
+
+    // The day's game keeps its record in progress apart, as it keeps its saved game.
+    private string InProgressPath => PlaySession.For(engine).Mode == GameMode.Daily ? dailyInProgressPath : inProgressPath;
 
     /// <summary>The recorder of <paramref name="engine"/>'s run.</summary>
     public static GameRecorder For(Engine engine) => Recorders.GetValue(engine, Make);
@@ -99,6 +107,13 @@ public sealed class GameRecorder
 
     /// <summary>Sets the seed of the next game (a replay plays its record's seed).</summary>
     public void SeedNextGame(int seed) => nextSeed = seed;
+
+    /// <summary>The seed the next game will get; null for a fresh one.</summary>
+    public int? NextSeed
+    {
+        get => nextSeed;
+        set => nextSeed = value;
+    }
 
     /// <summary>A new game begins: a new seed, a new stream, an empty record.</summary>
     public void BeginGame()
@@ -194,7 +209,7 @@ public sealed class GameRecorder
         json.WriteString("board", savedGame);
         json.WriteEndObject();
         json.Flush();
-        engine.Saves.Save(Store, inProgressPath, buffer.WrittenSpan);
+        engine.Saves.Save(Store, InProgressPath, buffer.WrittenSpan);
     }
 
     /// <summary>
@@ -240,7 +255,7 @@ public sealed class GameRecorder
     private (GameRecord Record, ulong Stream, string Board)? ReadInProgress(out string? why)
     {
         why = null;
-        string path = inProgressPath;
+        string path = InProgressPath;
         try
         {
             if (!File.Exists(path))

@@ -100,4 +100,15 @@ public static class TraceEvents
         if (Writer is not { } w) return;
         w.Write("undo", j => j.WriteNumber("score", score));
     }
+
+    /// <summary>A day's game starts: its date (yyyy-MM-dd) and the seed of its deals.</summary>
+    public static void Daily(string date, int seed)
+    {
+        if (Writer is not { } w) return;
+        w.Write("daily", j =>
+        {
+            j.WriteString("date", date);
+            j.WriteNumber("seed", seed);
+        });
+    }
 }

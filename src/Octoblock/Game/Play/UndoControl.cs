@@ -44,6 +44,14 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
     /// <summary>Whether undo is switched on in the stored preferences.</summary>
     public static bool IsOnIn(Preferences prefs) => prefs.Get(PreferenceKeys.Undo) == 1;
 
+    /// <summary>Whether the player has undo in <paramref name="engine"/>'s game: as stored, but never in the day's
+    /// game, whose score must be the same game for everyone; the stored setting is left as the player set it.</summary>
+    public static bool IsOnFor(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return IsOnIn(engine.Prefs) && !DailyGame.IsOn(engine);
+    }
+
     /// <summary>True when an undo now would be carried out.</summary>
     public bool CanUndo
     {
@@ -67,12 +75,12 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         if (!isOn) return;
         var keys = Engine.Keyboard;
         // A panel or a popup owns the keys while it is open.
-        if (byPlayer && keys.IsPressed(Key.Z) && (keys.IsDown(Key.Control) || keys.IsPressed(Key.Control)) && !Engine.Focus.IsOpen) TryUndo();
+        if (byPlayer && keys.IsPressed(Key.Z) && (keys.IsDown(Key.Control) || keys.IsPressed(Key.Control)) && !Engine.Focus.IsOpen) TryUndoByPlayer();
         ShowButton(CanUndo);
     }
 
-    /// <summary>The player's undo (Ctrl+Z, the button): refused while a replay has the undo.</summary>
-    public bool TryUndoByPlayer() => byPlayer && TryUndo();
+    /// <summary>The player's undo (Ctrl+Z, the button): refused while a replay has the undo, and in the day's game.</summary>
+    public bool TryUndoByPlayer() => byPlayer && !DailyGame.IsOn(Engine) && TryUndo();
 
     /// <summary>Lets a replay carry out its record's undos whatever the stored setting, the keys and the button left out.</summary>
     public void TakeForReplay()

@@ -1,4 +1,5 @@
 using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Screens;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Interface;
@@ -10,7 +11,8 @@ namespace Octoblock.Game.Popups;
 
 /// <summary>
 /// The end of a game: the score and the all-time high score, a blinking new-best label when the game set
-/// one, and a replay button; its closing reloads the play scene, which starts a new game.
+/// one, and a replay button; its closing reloads the play scene, which starts a new game. The end of a day's
+/// game says the day's score and the best of the last seven days, and its button goes back to the classic game.
 /// </summary>
 public sealed class EndPopup : UIPopup
 {
@@ -32,12 +34,42 @@ public sealed class EndPopup : UIPopup
     /// <summary>The blink of the new-best label, or null.</summary>
     public RunInfo? blinkRunner;
 
+    /// <summary>The replay button's words: "REPLAY", or <see cref="ClassicLabel"/> at the end of a day's game.</summary>
+    public Text? replayLabel;
+
+    /// <summary>The replay button's words at the end of a day's game, which it leaves for the classic game.</summary>
+    public const string ClassicLabel = "CLASSIC GAME";
+
+    /// <summary>Width of the replay button, in canvas units, while it says <see cref="ClassicLabel"/>.</summary>
+    public const float ClassicButtonWidth = 560f;
+
+    /// <summary>The replay button's words at the end of a classic game.</summary>
+    public const string ReplayLabel = "REPLAY";
+
     /// <inheritdoc/>
     protected override void OnBeforeShow(Dictionary<string, object?>? param)
     {
         base.OnBeforeShow(param);
-        scoreText.Content = "SCORE: " + MainCanvas.CurrentScore();
-        highScoreText.Content = "HIGH SCORE: " + UserData.GetHighScore();
+        int score = MainCanvas.CurrentScore();
+        if (DailyGame.IsOn(Engine))
+        {
+            var day = PlaySession.For(Engine).Day;
+            scoreText.Content = "TODAY: " + score;
+            highScoreText.Content = "BEST OF 7 DAYS: " + Math.Max(score, DailyStore.For(Engine).BestOfWeek(day));
+            if (replayLabel != null)
+            {
+                replayLabel.Content = ClassicLabel;
+                // Longer words than "REPLAY": the button and its words widen to hold them.
+                foreach (var rect in new[] { replayLabel.RectTransform, replayLabel.SceneObject.Transform.Parent?.SceneObject.GetComponent<RectTransform>() })
+                    if (rect != null) rect.SizeDelta = new System.Numerics.Vector2(ClassicButtonWidth, rect.SizeDelta.Y);
+            }
+        }
+        else
+        {
+            scoreText.Content = "SCORE: " + score;
+            highScoreText.Content = "HIGH SCORE: " + UserData.GetHighScore();
+            if (replayLabel != null) replayLabel.Content = ReplayLabel;
+        }
         newHighScoreText.Enabled = false;
     }
 
@@ -68,6 +100,8 @@ public sealed class EndPopup : UIPopup
     protected override void OnAfterHide()
     {
         base.OnAfterHide();
+        // The day's game has ended: the next game is the classic one, which the Daily button leaves again.
+        PlaySession.For(Engine).Mode = GameMode.Classic;
         Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex);
     }
 

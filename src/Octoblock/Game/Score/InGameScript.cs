@@ -1,6 +1,7 @@
 using System.Collections;
 using Octoblock.Configuration;
 using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Popups;
 using Octoblock.Game.Screens;
 using Octoblock.Platform.Core;
@@ -85,8 +86,7 @@ public sealed class InGameScript : Component
         // Only the store is written: the count-up still finds the best unstored in its own terms
         // and plays the banner when the game resumes.
         if (!paused || !scoreUp.IsRunning || scoreInt <= lastBest) return;
-        UserData.SetHighScoreIfNeed(scoreInt);
-        Settings.SetBest(scoreInt);
+        StoreBest(scoreInt);
     }
 
     /// <summary>Hides the panel until the game shows it.</summary>
@@ -205,12 +205,18 @@ public sealed class InGameScript : Component
                 isNewHighScore = true;
                 MainAudio.Main?.PlaySound(TypeAudio.SoundOverBest);
             }
-            UserData.SetHighScoreIfNeed(bestInt);
-            Settings.SetBest(bestInt);
+            StoreBest(bestInt);
             isOverBest = true;
             lastBest = bestInt;
         }
         scoreRuning = false;
+    }
+
+    // The all-time high score is the classic game's: a day's game keeps only the day's best.
+    private void StoreBest(int best)
+    {
+        if (!DailyGame.IsOn(Engine)) UserData.SetHighScoreIfNeed(best);
+        Settings.SetBest(best);
     }
 
     /// <summary><paramref name="a"/> + <paramref name="b"/> for a non-negative <paramref name="b"/>, stopping at <see cref="int.MaxValue"/>.</summary>

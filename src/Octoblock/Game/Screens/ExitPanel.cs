@@ -27,6 +27,9 @@ public sealed class ExitPanel : Component
     /// <summary>The more-games screen.</summary>
     public SceneObject? splaceExit;
 
+    /// <summary>The round Daily button in the row of the game's own screens.</summary>
+    public Button? dailyButton;
+
     /// <inheritdoc/>
     protected override void Awake()
     {
@@ -47,6 +50,7 @@ public sealed class ExitPanel : Component
             ("no", PopupTrace.WindowRect(screen, noButton)),
         };
         if (moreGamesButton != null) buttons.Add(("more_games", PopupTrace.WindowRect(screen, moreGamesButton)));
+        if (dailyButton != null) buttons.Add(("daily", PopupTrace.WindowRect(screen, dailyButton)));
         PopupTrace.Popup(TraceName, buttons);
     }
 

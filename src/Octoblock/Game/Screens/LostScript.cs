@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Octoblock.Configuration;
 using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Score;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Interface;
@@ -103,6 +104,15 @@ public sealed class LostScript : Component
     /// <summary>The sound button's on/off picture, set from the stored switch.</summary>
     public ImageToggle? soundToggle;
 
+    /// <summary>The score pane's caption: "SCORE", or "TODAY" at the end of a day's game.</summary>
+    public Text? scoreCaption;
+
+    /// <summary>The best pane's caption: "BEST", or "BEST OF 7 DAYS" at the end of a day's game.</summary>
+    public Text? bestCaption;
+
+    /// <summary>At the end of a day's game the best of the six days before it, which the best shown never goes under; 0 otherwise.</summary>
+    public int weekBest;
+
     private RoutineHandle playPop, ratePop, soundPop;
 
     /// <summary>True from the end of the last button's pop until the play button is pressed.</summary>
@@ -142,20 +152,30 @@ public sealed class LostScript : Component
         group.Alpha = 0f;
         MainState.state = isAuto ? MainState.State.GameOver : MainState.State.Waiting;
         score = MainCanvas.CurrentScore();
+        ShowMode();
         if (soundToggle != null) soundToggle.IsOn = Engine.Prefs.Get(PreferenceKeys.Sound) == 0;
         StartRoutine(Opening(isGray));
+    }
+
+    // The day's game ends on the day's score and the best of the last seven days; the classic game on its own.
+    private void ShowMode()
+    {
+        bool daily = DailyGame.IsOn(Engine);
+        weekBest = daily ? DailyStore.For(Engine).BestBefore(PlaySession.For(Engine).Day) : 0;
+        if (scoreCaption != null) scoreCaption.Content = daily ? "TODAY" : "SCORE";
+        if (bestCaption != null) bestCaption.Content = daily ? "BEST OF 7 DAYS" : "BEST";
     }
 
     /// <summary>The score label shows <paramref name="score"/>.</summary>
     public void SetScore(int score) => scoreText.Content = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The best label shows the larger of the score panel's best and the final score.</summary>
-    public void SetBestScore() => ShowBest(Math.Max(MainCanvas.Main?.inGameScript?.bestInt ?? 0, score));
+    public void SetBestScore() => ShowBest(Math.Max(weekBest, Math.Max(MainCanvas.Main?.inGameScript?.bestInt ?? 0, score)));
 
     /// <summary>The best label while the score counts up: the best the game started with until the count passes
     /// it, then the count itself. A new best thus appears only when the count reaches it, and an older best
     /// above the score stands from the start: it is the record, it need not count.</summary>
-    public void SetBestScoreCounting(int current) => ShowBest(Math.Max(MainCanvas.Main?.inGameScript?.bestAtStart ?? 0, current));
+    public void SetBestScoreCounting(int current) => ShowBest(Math.Max(weekBest, Math.Max(MainCanvas.Main?.inGameScript?.bestAtStart ?? 0, current)));
 
     private void ShowBest(int best) => bestText.Content = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -167,6 +187,8 @@ public sealed class LostScript : Component
     {
         IsFullyShown = false;
         PopupTrace.PopupClosed(TraceName);
+        // As at the end popup: after the day's game the next one is the classic game.
+        PlaySession.For(Engine).Mode = GameMode.Classic;
         Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex);
     }
 

@@ -35,11 +35,24 @@ public sealed class LayoutTests
     [InlineData(1280, 1024)] // the squarest monitors, where the column beside the board narrows
     [InlineData(1024, 768)]
     [InlineData(1100, 1000)] // barely wide: the board smaller, the column at its narrowest
-    public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height)
+    public void Board_tray_and_score_panel_are_on_screen_and_apart(int width, int height) => LaysOutApart(width, height, daily: false);
+
+    /// <summary>The day's game has no undo button but a label naming the day, which must find room too.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(480, 480)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 1024)]
+    [InlineData(1100, 1000)]
+    [InlineData(3840, 480)]
+    public void The_days_game_lays_out_apart_too(int width, int height) => LaysOutApart(width, height, daily: true);
+
+    private static void LaysOutApart(int width, int height, bool daily)
     {
         TestWorld.Reset();
         using var host = new HeadlessHost(seed: 1, log: new Log(null, echoToConsole: false), width: width, height: height);
         GameScenes.RegisterAll(host.Engine);
+        if (daily) DailyGame.For(host.Engine).Choose();
         // The test network's banner, which the game shows at the bottom as it starts.
         AdvertsBuilder.Build(host.Engine);
         // With undo on, so the panel has all its buttons.
@@ -98,7 +111,10 @@ public sealed class LayoutTests
         // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
         if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
-        Assert.Equal(4, buttons.Count);
+        // Daily, like, rate, sound and, but in the day's game, undo.
+        Assert.Equal(daily ? 4 : 5, buttons.Count);
+        if (daily) parts.Add(("daily label", ScorePanelPart(panel, "Daily Label")));
+        else Assert.DoesNotContain(panel.SceneObject.GetComponentsInChildren<Text>(includeInactive: true), t => t.SceneObject.Name == "Daily Label");
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
 
         var banner = Assert.Single(AdvertNetwork.Find(host.Engine)!.Banners);
