@@ -64,4 +64,8 @@ public sealed record GameOptions
     /// <summary>Undo of the last drop to store for this and later runs: true on, false off; null leaves the
     /// stored choice as it is.</summary>
     public bool? Undo { get; init; }
+
+    /// <summary>Colour-blind marks to store for this and later runs: true on, false off; null leaves the
+    /// stored choice as it is.</summary>
+    public bool? Marks { get; init; }
 }

@@ -63,6 +63,7 @@ public static class GameOptionsParser
                 case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.Pieces.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
+                case "--marks" when text is "on" or "off": options = options with { Marks = text == "on" }; break;
                 default: return null;
             }
         }
@@ -109,6 +110,7 @@ public static class GameOptionsParser
             DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.Pieces.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
             Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
+            Marks = result.GetValue(flags.Marks) is { } marks ? marks == "on" : null,
         });
     }
 
@@ -289,6 +291,13 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--undo", "on", "off"),
         };
 
+        public readonly Option<string?> Marks = new("--marks")
+        {
+            Description = "A glyph of its own on each block colour, for colour-blind players, kept for later runs: on, or off (the default)",
+            HelpName = "on|off",
+            CustomParser = ParseEither("--marks", "on", "off"),
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -298,7 +307,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Marks, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })
