@@ -97,10 +97,12 @@ internal static class ColourVision
 
     /// <summary>
     /// Reads the mark of a block drawn in the square of side <paramref name="size"/> at (x0, y0) of a picture,
-    /// as <paramref name="vision"/> sees it. The face's samples are split in two by brightness (Otsu's threshold);
-    /// the smaller class is the glyph. The contrast is the glyph's median against the face's edge nearest it (its
-    /// 10th percentile when the glyph is the darker, its 90th when the lighter), so a face shaded towards the
-    /// glyph's brightness counts against the mark.
+    /// as <paramref name="vision"/> sees it. The face's samples are split in two by brightness (Otsu's threshold on
+    /// the logarithm of luminance + 0.05, the scale contrast ratios are on);
+    /// the smaller class is the glyph. The contrast is that of the glyph's inside (samples whose four neighbours are
+    /// glyph too: its antialiased rim is neither ink nor face) at its median, against the face's inside at the end
+    /// nearest the glyph (its 10th percentile when the glyph is the darker, its 90th when the lighter), so a face
+    /// shaded towards the glyph's brightness counts against the mark.
     /// </summary>
     public static MarkReading Read(Func<int, int, (byte R, byte G, byte B)> pixel, double x0, double y0, double size, Vision vision)
     {
@@ -116,30 +118,69 @@ internal static class ColourVision
             }
         }
 
-        double threshold = OtsuThreshold(lum);
-        var low = lum.Where(l => l < threshold).OrderBy(l => l).ToArray();
-        var high = lum.Where(l => l >= threshold).OrderBy(l => l).ToArray();
-        bool glyphIsDark = low.Length <= high.Length;
+        // Split where the ratio of brightness is widest, as contrast counts it: a block's small bright glint then
+        // stays with its face rather than passing for the glyph.
+        double threshold = Math.Exp(OtsuThreshold(lum.Select(l => Math.Log(l + 0.05)).ToArray())) - 0.05;
+        int lowCount = lum.Count(l => l < threshold);
+        bool glyphIsDark = lowCount <= lum.Length - lowCount;
         var glyph = new bool[lum.Length];
         for (int i = 0; i < lum.Length; i++) glyph[i] = glyphIsDark ? lum[i] < threshold : lum[i] >= threshold;
-        var ink = glyphIsDark ? low : high;
-        var face = glyphIsDark ? high : low;
-        if (ink.Length == 0 || face.Length == 0) return new MarkReading(glyph, 1, 0);
+        var ink = Inside(lum, glyph, true);
+        var face = Inside(lum, glyph, false);
+        int glyphCount = glyph.Count(g => g);
+        if (ink.Length == 0 || face.Length == 0) return new MarkReading(glyph, 1, glyphCount / (double)lum.Length);
         double inkLevel = ink[ink.Length / 2];
         double faceLevel = glyphIsDark ? face[face.Length / 10] : face[face.Length - 1 - face.Length / 10];
-        return new MarkReading(glyph, Contrast(inkLevel, faceLevel), ink.Length / (double)lum.Length);
+        return new MarkReading(glyph, Contrast(inkLevel, faceLevel), glyphCount / (double)lum.Length);
     }
 
-    /// <summary>Intersection over union of two glyphs: 1 the same samples, 0 none in common.</summary>
+    // The sorted levels of one class's samples whose four neighbours (inside the grid) are of the same class.
+    private static double[] Inside(double[] lum, bool[] glyph, bool ofGlyph)
+    {
+        var levels = new List<double>();
+        for (int y = 0; y < GridSide; y++)
+        {
+            for (int x = 0; x < GridSide; x++)
+            {
+                int i = y * GridSide + x;
+                if (glyph[i] != ofGlyph) continue;
+                bool inside = (x == 0 || glyph[i - 1] == ofGlyph) && (x == GridSide - 1 || glyph[i + 1] == ofGlyph)
+                    && (y == 0 || glyph[i - GridSide] == ofGlyph) && (y == GridSide - 1 || glyph[i + GridSide] == ofGlyph);
+                if (inside) levels.Add(lum[i]);
+            }
+        }
+        levels.Sort();
+        return levels.ToArray();
+    }
+
+    /// <summary>
+    /// Intersection over union of two glyphs, the best over shifts of up to one sample each way: 1 the same
+    /// samples, 0 none in common. The shift lets one glyph drawn a pixel apart on two cells (the board's cells fall
+    /// on fractional pixels) read as itself, and makes two glyphs that a pixel would turn into each other alike.
+    /// </summary>
     public static double Overlap(bool[] a, bool[] b)
     {
-        int both = 0, either = 0;
-        for (int i = 0; i < a.Length; i++)
+        double best = 0;
+        for (int dy = -1; dy <= 1; dy++)
         {
-            if (a[i] && b[i]) both++;
-            if (a[i] || b[i]) either++;
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int both = 0, either = 0;
+                for (int y = 0; y < GridSide; y++)
+                {
+                    for (int x = 0; x < GridSide; x++)
+                    {
+                        bool inA = a[y * GridSide + x];
+                        int bx = x + dx, by = y + dy;
+                        bool inB = bx >= 0 && by >= 0 && bx < GridSide && by < GridSide && b[by * GridSide + bx];
+                        if (inA && inB) both++;
+                        if (inA || inB) either++;
+                    }
+                }
+                best = Math.Max(best, either == 0 ? 1 : both / (double)either);
+            }
         }
-        return either == 0 ? 1 : both / (double)either;
+        return best;
     }
 
     /// <summary>The glyph as text, a row a line, for failure messages.</summary>

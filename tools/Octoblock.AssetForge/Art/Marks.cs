@@ -14,14 +14,14 @@ public static class Marks
     /// <summary>The glyph of each block colour, in file order (red, orange, yellow, green, cyan, blue, purple, pink).</summary>
     public static readonly (string Name, Sdf Glyph)[] Glyphs =
     [
-        ("dot", Shapes.Circle(32, 32, 10)),
+        ("dot", Shapes.Circle(32, 32, 8.5)),
         ("triangle", Shapes.Grow(Shapes.Polygon([(32, 17), (46, 42), (18, 42)]), 2)),
         ("bar", Shapes.RoundRect(32, 32, 16, 5, 2.5)),
-        ("cross", Shapes.Union(Shapes.RoundRect(32, 32, 15.5, 4, 1.5), Shapes.RoundRect(32, 32, 4, 15.5, 1.5))),
+        ("plus", Shapes.Union(Shapes.RoundRect(32, 32, 15.5, 4, 1.5), Shapes.RoundRect(32, 32, 4, 15.5, 1.5))),
         ("ring", Shapes.Ring(32, 32, 11.5, 3.8)),
-        ("diamond", Shapes.Grow(Shapes.Polygon([(32, 17), (47, 32), (32, 47), (17, 32)]), 1)),
+        ("diamond", Shapes.Grow(Shapes.Polygon([(32, 19), (45, 32), (32, 45), (19, 32)]), 1)),
         ("star", Shapes.Grow(Shapes.Star(32, 33.5, 17, 7, 5), 1.2)),
-        ("square", Shapes.Subtract(Shapes.RoundRect(32, 32, 13.5, 13.5, 2.5), Shapes.RoundRect(32, 32, 6.5, 6.5, 1))),
+        ("cross", Shapes.Union(Shapes.Segment(21, 21, 43, 43, 4), Shapes.Segment(21, 43, 43, 21, 4))),
     ];
 
     /// <summary>Writes Marks/mark_{colour}.png for every block colour.</summary>

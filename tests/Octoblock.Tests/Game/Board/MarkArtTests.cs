@@ -10,8 +10,8 @@ namespace Octoblock.Tests.Game.Board;
 public sealed class MarkArtTests
 {
     /// <summary>Two glyphs with more than this overlap (intersection over union of their samples) could pass for
-    /// each other; the closest pair the art draws, the ring and the square, share about 0.7.</summary>
-    internal const double MaxOverlap = 0.8;
+    /// each other; the closest pairs the art draws (the diamond beside the triangle, the plus or the star) share about 0.65.</summary>
+    internal const double MaxOverlap = 0.72;
 
     /// <summary>The least overlap of one glyph read off two different blocks.</summary>
     internal const double SameGlyph = 0.9;
