@@ -112,6 +112,8 @@ public sealed class BlockMarkTests
         Assert.True(shadow.Body.Tint.A < 0.5f);
         Assert.Equal($"Marks/mark_{held}.png", shadow.Mark.File);
         Assert.True(shadow.Mark.Index > shadow.Body.Index);
+        // Faint as the shadow is, its glyph stays clearly drawn: the shadow at rest does not fade it.
+        Assert.True(shadow.Mark.Tint.A > 0.6f, $"the shadow's glyph is drawn at {shadow.Mark.Tint.A:F2} opacity");
         // The dimmed tray piece's glyphs dim with it.
         foreach (var block in bar.listBlock)
         {
