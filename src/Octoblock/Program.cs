@@ -127,6 +127,7 @@ public static class Program
                 if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
                 if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
                 if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
+                if (options.Marks is bool marks) engine.Prefs.Set(PreferenceKeys.Marks, marks ? 1 : 0);
                 // A replay plays its record's own seed, whatever the day.
                 if (replay == null) StartDaily(engine, options);
                 GameScenes.RegisterAll(engine);

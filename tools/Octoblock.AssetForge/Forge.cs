@@ -19,6 +19,7 @@ public static class Forge
             Frame.Write,
             Decor.Write,
             Effects.Write,
+            Marks.Write,
             Icons.Write,
             Ui.Write,
             GameOverArt.Write,

@@ -70,4 +70,7 @@ public sealed record GameOptions
 
     /// <summary>The day that stands for today in the day's game; null for the local date.</summary>
     public DateOnly? Date { get; init; }
+    /// <summary>Colour-blind marks to store for this and later runs: true on, false off; null leaves the
+    /// stored choice as it is.</summary>
+    public bool? Marks { get; init; }
 }

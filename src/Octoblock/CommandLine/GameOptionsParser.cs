@@ -65,6 +65,7 @@ public static class GameOptionsParser
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
                 case "--date" when Game.Play.DailyGame.TryParseDay(text, out var day): options = options with { Date = day }; break;
+                case "--marks" when text is "on" or "off": options = options with { Marks = text == "on" }; break;
                 default: return null;
             }
         }
@@ -113,6 +114,7 @@ public static class GameOptionsParser
             Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
             Daily = result.GetValue(flags.Daily),
             Date = result.GetValue(flags.Date),
+            Marks = result.GetValue(flags.Marks) is { } marks ? marks == "on" : null,
         });
     }
 
@@ -310,6 +312,13 @@ public static class GameOptionsParser
             CustomParser = ParseDate,
         };
 
+        public readonly Option<string?> Marks = new("--marks")
+        {
+            Description = "A glyph of its own on each block colour, for colour-blind players, kept for later runs: on, or off (the default)",
+            HelpName = "on|off",
+            CustomParser = ParseEither("--marks", "on", "off"),
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -319,7 +328,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Marks, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })

@@ -20,6 +20,8 @@ public static partial class MainSceneBuilder
         colours.sprites = new SpriteData[BlockColours];
         for (int i = 0; i < BlockColours; i++) colours.sprites[i] = new SpriteData(null, i);
         colours.preload = BlockGraySteps;
+        colours.markSprites = new Sprite[BlockColours];
+        for (int i = 0; i < BlockColours; i++) colours.markSprites[i] = engine.Assets.Sprite(MarkArt(i));
         colours.backgroundSprites = new[]
         {
             engine.Assets.Sprite("Backgrounds/board_0.png"),
@@ -60,6 +62,7 @@ public static partial class MainSceneBuilder
         render.SortingOrder = GameDefine.freeLayer;
         var unit = block.AddComponent<CubeUnit>();
         unit.render = render;
+        unit.mark = AddMark(engine, block, render, Colours.MarkInk, restAlpha: 1f);
         // A snappy settle, shorter than the board's waitDelete so it never meets a burst.
         unit.durationDrop = 0.1f;
         // Shrink well down while the particles fly, so a burst reads as the block breaking up.
@@ -67,4 +70,21 @@ public static partial class MainSceneBuilder
         unit.durationScaleEffect = 0.15f;
         return block;
     };
+
+    /// <summary>The glyph file of colour <paramref name="colour"/>'s colour-blind mark.</summary>
+    public static string MarkArt(int colour) => $"Marks/mark_{colour}.png";
+
+    // The mark on a child drawn after its body, hidden until the marks are on and the body has a colour.
+    private static BlockMark AddMark(Engine engine, SceneObject owner, SpriteRenderer body, Color4 ink, float restAlpha)
+    {
+        var child = new SceneObject(engine, "Mark", owner.Transform);
+        var glyph = child.AddComponent<SpriteRenderer>();
+        glyph.Enabled = false;
+        var mark = owner.AddComponent<BlockMark>();
+        mark.body = body;
+        mark.mark = glyph;
+        mark.ink = ink;
+        mark.restAlpha = restAlpha;
+        return mark;
+    }
 }

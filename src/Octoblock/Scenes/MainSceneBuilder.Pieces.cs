@@ -88,6 +88,7 @@ public static partial class MainSceneBuilder
         render.Sprite = engine.Assets.Sprite("shadow_cell.png");
         render.SortingOrder = GameDefine.shadowLayer;
         render.Color = new Color4(1, 1, 1, ShadowAlpha);
+        AddMark(engine, cell, render, Colours.ShadowMarkInk, restAlpha: ShadowAlpha);
         return cell;
     };
 }

@@ -77,6 +77,13 @@ public sealed record ThemeColours
     /// <summary>The light over the lines a drop would clear.</summary>
     public Color4 LineLight { get; init; } = new(1, 1, 1, 0.42f);
 
+    /// <summary>The colour-blind marks' glyphs on the blocks: near black, which keeps 3:1 against every block
+    /// colour, also as the common colour-vision deficiencies see it, and stays neutral on a gray block.</summary>
+    public Color4 MarkInk { get; init; } = new(0.02f, 0.02f, 0.04f, 1f);
+
+    /// <summary>The marks' glyphs on the faint placement shadow.</summary>
+    public Color4 ShadowMarkInk { get; init; } = new(0.02f, 0.02f, 0.04f, 0.8f);
+
     /// <summary>A held piece over a place where it cannot go.</summary>
     public Color4 InvalidPiece { get; init; } = new(1f, 0.45f, 0.45f, 0.6f);
 

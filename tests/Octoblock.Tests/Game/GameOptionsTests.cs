@@ -37,6 +37,8 @@ public class GameOptionsTests
         { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
         { "undo on", ["--undo", "on"], new GameOptions { Undo = true } },
         { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
+        { "marks on", ["--marks", "on"], new GameOptions { Marks = true } },
+        { "marks off", ["--marks=off"], new GameOptions { Marks = false } },
         { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
         { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
         { "the day's game of a day", ["--daily", "--date", "2028-02-29"], new GameOptions { Daily = true, Date = new DateOnly(2028, 2, 29) } },
@@ -96,6 +98,8 @@ public class GameOptionsTests
     [InlineData("today", "--date", "today")]
     [InlineData("--date", "--date")]
     [InlineData("yes", "--daily=yes")]
+    [InlineData("1", "--marks", "1")]
+    [InlineData("--marks", "--marks")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -113,7 +117,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--daily", "--date", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--daily", "--date", "--marks", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -140,7 +144,7 @@ public class GameOptionsTests
         new[] { "--data-dir", "/tmp/ob", "--mute", "--quit-after", "0.05" },
         new[] { "--seed", "12", "--scene", "main Screen", "--size", "1080X1920", "--trace", "t.jsonl", "--autoplay", "--headless" },
         new[] { "--cross-promo-url", "file:///tmp/c.json", "--more-games-url", "http://127.0.0.1:8765/list?id=" },
-        new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on" },
+        new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on", "--marks", "on" },
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
         new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
@@ -170,6 +174,7 @@ public class GameOptionsTests
         new[] { "--battery-saver", "yes" },
         new[] { "--undo", "yes" },
         new[] { "--date", "2026-02-30" },
+        new[] { "--marks", "ON" },
         new[] { "--version" },
         new[] { "--help" },
         new[] { "-h" },

@@ -1,5 +1,7 @@
+using Octoblock.Configuration;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Game.Board;
 
@@ -23,6 +25,13 @@ public sealed class ColorControl : Component
 
     /// <summary>Gray steps per colour.</summary>
     public int preload;
+
+    /// <summary>Per colour ID the glyph of its colour-blind mark.</summary>
+    public Sprite[] markSprites = Array.Empty<Sprite>();
+
+    /// <summary>True while the player has the colour-blind marks on; read from the preferences at each ask, so a
+    /// change made anywhere shows in that frame's drawing.</summary>
+    public bool MarksOn => Engine.Prefs.Get(PreferenceKeys.Marks) == 1;
 
     /// <summary>The candidate board backgrounds.</summary>
     public Sprite[] backgroundSprites = Array.Empty<Sprite>();

@@ -27,6 +27,9 @@ public sealed class CubeUnit : Component
     /// <summary>The block's renderer.</summary>
     public SpriteRenderer render = null!;
 
+    /// <summary>The block's colour-blind mark; none where the template has none.</summary>
+    public BlockMark? mark;
+
     /// <summary>Board row of the block; meaningful only on the board.</summary>
     public int row;
 
@@ -85,16 +88,28 @@ public sealed class CubeUnit : Component
     {
         myData = data;
         render.Sprite = data.sprite;
+        mark?.Show(data.ID);
     }
 
-    /// <summary>Shows a sprite for a while (a gray step); the block keeps its colour.</summary>
+    /// <summary>Shows a sprite for a while (a gray step); the block keeps its colour, and its mark, whose ink is neutral.</summary>
     public void SetSprite(Sprite? sprite) => render.Sprite = sprite;
 
     /// <summary>Sets the drawing order; higher is drawn on top.</summary>
-    public void SetLayer(int layer) => render.SortingOrder = layer;
+    public void SetLayer(int layer)
+    {
+        render.SortingOrder = layer;
+        mark?.Refresh();
+    }
 
     /// <summary>Shows the sprite's own colours at the given opacity.</summary>
-    public void SetAlpha(float alpha) => render.Color = new Color4(1, 1, 1, alpha);
+    public void SetAlpha(float alpha) => SetTint(new Color4(1, 1, 1, alpha));
+
+    /// <summary>Tints the sprite; the mark keeps its ink and takes the tint's opacity.</summary>
+    public void SetTint(Color4 tint)
+    {
+        render.Color = tint;
+        mark?.Refresh();
+    }
 
     /// <summary>A quarter turn clockwise about the piece's origin; the place inside the piece follows.</summary>
     public void RotateUnit()

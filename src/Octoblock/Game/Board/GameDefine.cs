@@ -22,6 +22,10 @@ public static class GameDefine
     /// <summary>The lights over the lines a drop would complete: over the board's blocks, under any piece in flight.</summary>
     public const int lineHighlightLayer = 2;
 
+    /// <summary>The colour-blind marks of the board's blocks and of the shadow: over the line lights, under any
+    /// piece in flight. A mark on a block drawn higher is drawn at its block's order, just after it.</summary>
+    public const int markLayer = 3;
+
     /// <summary>Drawing order given back to blocks when they leave the drag; every block rests here.</summary>
     public const int freeLayer = 0;
 

@@ -86,6 +86,7 @@ public sealed class GroundView : Component
             // Compared per cell, not by the last colour ID: a cell new to the pool must not keep the
             // template's sprite just because the colour did not change.
             if (!ReferenceEquals(cell.Sprite, data.sprite)) cell.Sprite = data.sprite;
+            MarkOf(cell)?.Show(data.ID);
         }
         ID = data.ID;
     }
@@ -108,9 +109,9 @@ public sealed class GroundView : Component
             cell.SceneObject.AddComponent<SpriteSpread>();
         }
         var sprite = TutorSprite(tutorColorID);
-        Place(0, 2, 3, sprite);
-        Place(1, 3, 3, sprite);
-        Place(2, 4, 3, sprite);
+        Place(0, 2, 3, sprite, tutorColorID);
+        Place(1, 3, 3, sprite, tutorColorID);
+        Place(2, 4, 3, sprite, tutorColorID);
     }
 
     /// <summary>Tutorial figure 2: three cells in a column. Nothing without a preceding figure 1.</summary>
@@ -118,9 +119,9 @@ public sealed class GroundView : Component
     {
         if (listTutor == null) return;
         var sprite = TutorSprite(tutorColorID);
-        Place(0, 2, 3, sprite);
-        Place(1, 2, 4, sprite);
-        Place(2, 2, 5, sprite);
+        Place(0, 2, 3, sprite, tutorColorID);
+        Place(1, 2, 4, sprite, tutorColorID);
+        Place(2, 2, 5, sprite, tutorColorID);
     }
 
     /// <summary>Tutorial figure 3: a square of four. Nothing without a preceding figure 1.</summary>
@@ -128,10 +129,10 @@ public sealed class GroundView : Component
     {
         if (listTutor == null) return;
         var sprite = TutorSprite(tutorColorID);
-        Place(0, 4, 3, sprite);
-        Place(1, 3, 4, sprite);
-        Place(2, 3, 3, sprite);
-        Place(3, 4, 4, sprite);
+        Place(0, 4, 3, sprite, tutorColorID);
+        Place(1, 3, 4, sprite, tutorColorID);
+        Place(2, 3, 3, sprite, tutorColorID);
+        Place(3, 4, 4, sprite, tutorColorID);
     }
 
     /// <summary>Parks tutorial cells 0 to 2. Nothing without a tutorial figure.</summary>
@@ -158,10 +159,14 @@ public sealed class GroundView : Component
 
     private Sprite? TutorSprite(int colorId) => MainObjControl.Instant!.colorControl.GetSpriteData(colorId).sprite;
 
-    private void Place(int tutorIndex, float x, float y, Sprite? sprite)
+    private void Place(int tutorIndex, float x, float y, Sprite? sprite, int colorId)
     {
         var cell = listTutor![tutorIndex];
         cell.Transform.Position = new Vector3(x, y, 0);
         cell.Sprite = sprite;
+        MarkOf(cell)?.Show(colorId);
     }
+
+    // The cell's colour-blind mark, where the template gave it one.
+    private static BlockMark? MarkOf(SpriteRenderer cell) => cell.SceneObject.GetComponent<BlockMark>();
 }

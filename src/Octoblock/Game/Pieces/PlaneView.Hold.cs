@@ -67,7 +67,7 @@ public sealed partial class PlaneView
     {
         isHeldInvalid = invalid;
         var tint = invalid ? invalidTint : Color4.White.WithAlpha(GameDefine.pattemLightAlpha);
-        for (int i = 0; i < listBlock.Count; i++) listBlock[i].render.Color = tint;
+        for (int i = 0; i < listBlock.Count; i++) listBlock[i].SetTint(tint);
     }
 
     /// <summary>True when some block of the held piece, with its anchor on (row, col), lies over the board:
