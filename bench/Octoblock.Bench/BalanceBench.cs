@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Rules;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;
@@ -109,7 +112,7 @@ public static class BalanceBench
         private readonly Dictionary<Types, Vec2[]> shapes = new();
         private readonly Random random;
         private readonly bool plan;
-        private readonly bool[,] board = new bool[Size, Size];
+        private BoardState board;
         private int score, placements, deals, unfit, earlyUnfit;
 
         public Game(PattemTableObj shipped, int seed, bool plan)
@@ -127,7 +130,7 @@ public static class BalanceBench
                 var tray = Deal();
                 if (tray == null) break;
                 deals++;
-                bool allFit = Search.CanPlaceAll(Bits(board), tray);
+                bool allFit = Search.CanPlaceAll(board.Occupied, tray);
                 if (!allFit)
                 {
                     unfit++;
@@ -148,88 +151,67 @@ public static class BalanceBench
         }
 
         /// <summary>Three pieces as the tray deals them, or null when even the fallback of single blocks has no free cell.</summary>
-        private (int Row, int Col)[][]? Deal()
+        private PieceShape[]? Deal()
         {
             for (int attempt = 0; attempt < NextViewerControl.MaxDealAttempts; attempt++)
             {
                 var types = new Types[3];
-                var tray = new (int Row, int Col)[3][];
+                var tray = new PieceShape[3];
                 for (int i = 0; i < 3; i++) types[i] = table.GetFixedRandomType(score);
                 for (int i = 0; i < 3; i++) tray[i] = Turned(types[i], random.Next(0, 4));
-                if (!tray.Any(p => FitsAnywhere(board, p))) continue;
+                if (!board.AnyFits(tray)) continue;
                 if (types.Count(t => t == Types.O2) > 2) continue;
                 return tray;
             }
             var single = Turned(Types.O0, 0);
-            return FitsAnywhere(board, single) ? new[] { single, single, single } : null;
+            return board.FitsAnywhere(single) ? new[] { single, single, single } : null;
         }
 
-        /// <summary>The piece's offsets from its anchor after <paramref name="turns"/> quarter turns of every block, as the tray turns it.</summary>
-        private (int Row, int Col)[] Turned(Types type, int turns)
+        /// <summary>The piece after <paramref name="turns"/> quarter turns, as the tray turns it (the types that turn).</summary>
+        private PieceShape Turned(Types type, int turns)
         {
-            var cells = shapes[type].Select(v => (R: v.R, C: v.C)).ToArray();
-            if (NextViewer.Turns(type))
-                for (int n = 0; n < turns; n++)
-                    for (int i = 0; i < cells.Length; i++) cells[i] = (-cells[i].C, cells[i].R);
-            return cells.Select(c => (c.R - cells[0].R, c.C - cells[0].C)).ToArray();
+            var shape = PieceShape.FromCells(shapes[type].Select(v => (v.R, v.C)).ToArray());
+            return NextViewer.Turns(type) ? shape.Turned(turns) : shape;
         }
 
-        private bool PlayGreedy((int Row, int Col)[][] tray)
+        private bool PlayGreedy(PieceShape[] tray)
         {
-            var slots = new (int Row, int Col)[]?[] { tray[0], tray[1], tray[2] };
-            while (slots.Any(s => s != null))
+            var slots = new[] { tray[0], tray[1], tray[2] };
+            while (slots.Any(s => !s.IsEmpty))
             {
                 if (PlacementPlanner.Choose(board, slots) is not { } drop) return true;
-                Drop(slots[drop.Slot]!, drop.Row, drop.Col);
-                slots[drop.Slot] = null;
+                Drop(slots[drop.Slot], drop.Row, drop.Col);
+                slots[drop.Slot] = default;
             }
             return false;
         }
 
-        private bool PlayPlanned((int Row, int Col)[][] tray)
+        private bool PlayPlanned(PieceShape[] tray)
         {
-            var best = Search.Best(Bits(board), tray);
+            var best = Search.Best(board.Occupied, tray);
             int lines = 0;
             foreach (var (piece, row, col) in best.Drops) lines += Drop(tray[piece], row, col);
             // The search and the board's own rules must agree, or the figures measure the wrong game.
-            if (lines != best.Lines || PlacementPlanner.CountHoles(board) != best.Holes)
-                throw new InvalidOperationException($"The planner expected {best.Lines} lines and {best.Holes} holes, the board made {lines} and {PlacementPlanner.CountHoles(board)}.");
+            if (lines != best.Lines || board.Holes() != best.Holes)
+                throw new InvalidOperationException($"The planner expected {best.Lines} lines and {best.Holes} holes, the board made {lines} and {board.Holes()}.");
             return best.Drops.Count < tray.Length;
         }
 
         /// <summary>Places a piece through the board rules and scores it as the score panel does; returns the lines cleared.</summary>
-        private int Drop((int Row, int Col)[] piece, int row, int col)
+        private int Drop(PieceShape piece, int row, int col)
         {
-            if (!PlacementPlanner.Fits(board, piece, row, col)) throw new InvalidOperationException("A bot chose a drop that does not fit.");
-            foreach (var (dr, dc) in piece) board[row + dr, col + dc] = true;
-            int lines = PlacementPlanner.ClearFull(board);
-            score += GameDefine.GetScore(lines) + piece.Length;
+            if (!board.Fits(piece, row, col)) throw new InvalidOperationException("A bot chose a drop that does not fit.");
+            var result = board.Drop(piece, row, col, 0);
+            score += result.Points;
             placements++;
-            return lines;
-        }
-
-        private static bool FitsAnywhere(bool[,] cells, (int Row, int Col)[] piece)
-        {
-            for (int r = 0; r < Size; r++)
-                for (int c = 0; c < Size; c++)
-                    if (PlacementPlanner.Fits(cells, piece, r, c)) return true;
-            return false;
-        }
-
-        private static ulong Bits(bool[,] cells)
-        {
-            ulong bits = 0;
-            for (int r = 0; r < Size; r++)
-                for (int c = 0; c < Size; c++)
-                    if (cells[r, c]) bits |= 1UL << (r * Size + c);
-            return bits;
+            return result.Lines.Count;
         }
     }
 
     /// <summary>The planning bot's search over bit boards (bit r × 8 + c is cell r, c).</summary>
     private static class Search
     {
-        private const ulong Row0 = 0xFFUL, Row7 = 0xFFUL << 56, Col0 = 0x0101010101010101UL, Col7 = Col0 << 7;
+        private const ulong Row7 = BoardState.TopRow, Col7 = BoardState.RightCol;
 
         /// <summary>A cleared line outweighs a few pockets: clearing is what keeps a board open.</summary>
         private const int LineWorth = 10;
@@ -237,50 +219,21 @@ public static class BalanceBench
         public sealed record Plan(List<(int Piece, int Row, int Col)> Drops, int Lines, int Holes);
 
         /// <summary>Every anchor cell where the piece lies inside the board, with the cells it covers.</summary>
-        private static List<(ulong Mask, int Row, int Col)> Placements((int Row, int Col)[] piece)
+        private static List<(ulong Mask, int Row, int Col)> Placements(PieceShape piece)
         {
             var list = new List<(ulong, int, int)>();
             for (int r = 0; r < Size; r++)
                 for (int c = 0; c < Size; c++)
-                {
-                    ulong mask = 0;
-                    bool inside = true;
-                    foreach (var (dr, dc) in piece)
-                    {
-                        int rr = r + dr, cc = c + dc;
-                        if (rr < 0 || cc < 0 || rr >= Size || cc >= Size) { inside = false; break; }
-                        mask |= 1UL << (rr * Size + cc);
-                    }
-                    if (inside) list.Add((mask, r, c));
-                }
+                    if (piece.TryCellsAt(r, c, out ulong mask)) list.Add((mask, r, c));
             return list;
         }
 
-        private static ulong Clear(ulong b, out int lines)
-        {
-            ulong gone = 0;
-            lines = 0;
-            for (int i = 0; i < Size; i++)
-            {
-                ulong row = Row0 << (i * Size), col = Col0 << i;
-                if ((b & row) == row) { gone |= row; lines++; }
-                if ((b & col) == col) { gone |= col; lines++; }
-            }
-            return b & ~gone;
-        }
-
-        private static int Holes(ulong b)
-        {
-            ulong down = (b << 8) | Row0, up = (b >> 8) | Row7;
-            ulong left = ((b << 1) & ~Col0) | Col0, right = ((b >> 1) & ~Col7) | Col7;
-            return BitOperations.PopCount(~b & down & up & left & right);
-        }
+        private static ulong Clear(ulong b, out int lines) => BoardState.ClearFull(b, out lines);
 
         /// <summary>Empty cells closed on at least three sides: pockets that only a few shapes can fill.</summary>
         private static int Pockets(ulong b)
         {
-            ulong down = (b << 8) | Row0, up = (b >> 8) | Row7;
-            ulong left = ((b << 1) & ~Col0) | Col0, right = ((b >> 1) & ~Col7) | Col7;
+            var (down, up, left, right) = BoardState.Sides(b);
             ulong three = (down & up & left) | (down & up & right) | (down & left & right) | (up & left & right);
             return BitOperations.PopCount(~b & three);
         }
@@ -299,7 +252,7 @@ public static class BalanceBench
         private static readonly int[][] Orders = { new[] { 0, 1, 2 }, new[] { 0, 2, 1 }, new[] { 1, 0, 2 }, new[] { 1, 2, 0 }, new[] { 2, 0, 1 }, new[] { 2, 1, 0 } };
 
         /// <summary>True when some order and placements put all three pieces on the board.</summary>
-        public static bool CanPlaceAll(ulong board, (int Row, int Col)[][] tray)
+        public static bool CanPlaceAll(ulong board, PieceShape[] tray)
         {
             var moves = tray.Select(Placements).ToArray();
             foreach (var order in Orders)
@@ -319,7 +272,7 @@ public static class BalanceBench
         /// The drops to make: the most pieces placed, then the best <see cref="Worth"/> of the board they leave;
         /// ties go to the first order and the lowest cells, so a seed always plays the same game.
         /// </summary>
-        public static Plan Best(ulong board, (int Row, int Col)[][] tray)
+        public static Plan Best(ulong board, PieceShape[] tray)
         {
             var moves = tray.Select(Placements).ToArray();
             var path = new (int Piece, int Row, int Col)[3];
@@ -329,7 +282,7 @@ public static class BalanceBench
             foreach (var order in Orders)
             {
                 // Two pieces of the same shape make orders that repeat each other.
-                string key = string.Join("|", order.Select(i => string.Join(",", tray[i])));
+                string key = string.Join("|", order.Select(i => tray[i].ToString()));
                 if (!seen.Add(key)) continue;
                 Walk(board, 0, 0);
 
@@ -350,7 +303,7 @@ public static class BalanceBench
                     if (deeper) return;
                     // A leaf: all three placed, or the next piece fits nowhere.
                     if (depth < best.Placed) return;
-                    int holes = Holes(b);
+                    int holes = BoardState.Holes(b);
                     int value = Worth(b, lines, holes);
                     if (depth == best.Placed && value <= best.Value) return;
                     best = (depth, value, lines, holes);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Assets;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
 using Octoblock.Scenes;
 using Octoblock.Toolkit;
 

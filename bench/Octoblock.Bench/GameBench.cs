@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;
@@ -39,7 +43,7 @@ public static class GameBench
             for (int c = 0; c < 8; c++)
             {
                 if (c == 3 || grid.grid[r, c] != null) continue;
-                grid.grid[r, c] = NewBlock(registry, r, c, (r + c) % 8);
+                grid.PutBlock(r, c, NewBlock(registry, r, c, (r + c) % 8), (r + c) % 8);
             }
     }
 
@@ -51,7 +55,7 @@ public static class GameBench
         for (int r = 0; r < 8; r++)
         {
             var b = NewBlock(registry, r, 3, 2);
-            grid.grid[r, 3] = b;
+            grid.PutBlock(r, 3, b, 2);
             placed.Add(b);
             b.DropDown(b.Transform.Position, b.Transform.Position, 0.05f);
         }

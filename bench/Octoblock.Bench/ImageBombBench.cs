@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;

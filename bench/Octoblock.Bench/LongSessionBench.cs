@@ -1,9 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
-using Octoblock.Services;
 
 namespace Octoblock.Bench;
 
@@ -53,7 +60,7 @@ public static class LongSessionBench
             // The entries' links are never followed: a bench opens no browser.
             Links = new LinkOpener(log, _ => false),
         });
-        engine.Prefs.SetInt(LostScript.EndScreenKey, 0);
+        engine.Prefs.Set(PreferenceKeys.EndScreen, 0);
         GameScenes.RegisterAll(engine);
         engine.Scenes.Load(ServiceSceneBuilder.Name);
         var player = AutoPlayer.Attach(engine);
@@ -227,7 +234,7 @@ public static class LongSessionBench
                     b.SetSprite(registry.colorControl.GetSpriteData((r + c) % 8));
                     b.row = r;
                     b.col = c;
-                    grid.grid[r, c] = b;
+                    grid.PutBlock(r, c, b, (r + c) % 8);
                 }
             registry.nextViewerCtr.CheckImpossiblePattem();
             registry.nextViewerCtr.CheckGameOver();

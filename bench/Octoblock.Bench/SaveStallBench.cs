@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;

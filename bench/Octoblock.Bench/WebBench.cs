@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
 
 namespace Octoblock.Bench;

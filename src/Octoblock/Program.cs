@@ -1,8 +1,14 @@
 using Octoblock.CommandLine;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
-using Octoblock.Services;
 
 namespace Octoblock;
 
@@ -36,10 +42,43 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // A replay is played headless first: a record that cannot be played is refused before any window.
+        GameRecord? replay = null;
+        if (options.ReplayFile is { } replayFile)
+        {
+            try
+            {
+                replay = GameRecord.ReadFirst(replayFile);
+                var outcome = ReplayRun.Play(replay, AssetFolder(AppContext.BaseDirectory), options.Headless ? options.RecordFile : null, options.Headless ? options.TraceFile : null);
+                if (options.Headless)
+                {
+                    Console.Out.WriteLine(outcome.ToJsonLine());
+                    return 0;
+                }
+            }
+            catch (BadRecordException ex)
+            {
+                Console.Error.WriteLine($"octoblock: {replayFile}: {ex.Message}");
+                return 2;
+            }
+            catch (Exception ex) when (ex is TraceFileException or InvalidDataException or IOException)
+            {
+                Console.Error.WriteLine($"octoblock: cannot replay: {OneLine(ex.Message)}");
+                return 1;
+            }
+        }
+        if (options.RecordFile is { } recordFile && CannotWrite(recordFile) is { } why)
+        {
+            Console.Error.WriteLine($"octoblock: cannot write the record file {recordFile}: {why}");
+            return 1;
+        }
+
         string dataDir;
         try
         {
-            dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+            // A replay keeps its state in a folder of its own: the player's saved game and best stay as they are.
+            dataDir = replay != null ? Directory.CreateTempSubdirectory("octoblock-replay-").FullName
+                : DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
             DataDirectory.Prepare(dataDir);
         }
         catch (DataDirectoryException ex)
@@ -48,9 +87,11 @@ public static class Program
             return 1;
         }
 
-        using var log = new Log(Path.Combine(dataDir, "octoblock.log"));
+        using var log = new Log(replay != null ? null : Path.Combine(dataDir, "octoblock.log"));
+        // Checked beside the game's building, which needs no window.
+        if (!options.Headless) WindowHost.CheckDisplayAhead(log);
         UseAddresses(options);
-        string scene = options.Scene ?? GameScenes.DefaultScene;
+        string scene = replay != null ? MainSceneBuilder.Name : options.Scene ?? GameScenes.DefaultScene;
         // In a window the sound device opens once the first frame is on screen.
         var lateAudio = options.Mute || options.Headless ? null : new LateAudioBackend(() => RaylibAudioBackend.TryOpen(log));
         IAudioBackend audio = lateAudio is null ? new NullAudioBackend() : lateAudio;
@@ -72,9 +113,10 @@ public static class Program
                 TraceFile = options.TraceFile,
                 Web = new HttpWebRequests(),
             });
-            if (options.FullEndScreen is bool full) engine.Prefs.SetInt(LostScript.EndScreenKey, full ? 1 : 0);
-            if (options.DragLift is { } lift) engine.Prefs.SetString(PlaneView.DragLiftKey, PlaneView.LiftName(lift));
-            if (options.BatterySaver is bool saver) engine.Prefs.SetInt(AppController.BatterySaverKey, saver ? 1 : 0);
+            if (options.FullEndScreen is bool full) engine.Prefs.Set(PreferenceKeys.EndScreen, full ? 1 : 0);
+            if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
+            if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
+            if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))
@@ -83,10 +125,19 @@ public static class Program
                 return 2;
             }
             log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
+            // Only when asked: the recorder brings the JSON writer, which the start-up screens do without.
+            if (options.RecordFile != null) GameRecorder.For(engine).RecordFile = options.RecordFile;
             engine.Scenes.Load(scene);
             TraceWatcher.Attach(engine);
-            KeyboardPlayer.Attach(engine);
-            if (options.Autoplay) AutoPlayer.Attach(engine);
+            if (replay != null)
+            {
+                ReplayPlayer.Attach(engine, replay, fast: false);
+            }
+            else
+            {
+                KeyboardPlayer.Attach(engine);
+                if (options.Autoplay) AutoPlayer.Attach(engine);
+            }
 
             if (options.Headless)
             {
@@ -130,7 +181,10 @@ public static class Program
         finally
         {
             audio.Shutdown();
+            // An ended game's record still being written is waited for, as the saves are.
+            if (engine != null) GameRecorder.Find(engine)?.WaitForKept(Saves.DrainTimeout);
             engine?.Dispose();
+            if (replay != null) RemoveQuietly(dataDir);
         }
         // The player who was told why in one line hears nothing more; the log still says how it ended.
         if (told) log.InfoQuietly($"Octoblock stopped with exit code {code}");
@@ -157,6 +211,32 @@ public static class Program
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    // The record file is this run's: emptied at start, so a file that cannot be written is told at once.
+    private static string? CannotWrite(string path)
+    {
+        try
+        {
+            File.WriteAllBytes(path, []);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return OneLine(ex.Message);
+        }
+    }
+
+    private static void RemoveQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is the system's to clear.
+        }
+    }
 
     /// <summary>
     /// Runs frames of fixed length without a window until the time is up, a SIGTERM or SIGINT arrives

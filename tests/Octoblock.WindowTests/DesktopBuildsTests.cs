@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.Versioning;
 using System.Xml.Linq;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
 
 namespace Octoblock.WindowTests;
 

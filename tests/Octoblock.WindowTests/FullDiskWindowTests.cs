@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Octoblock.TestSupport;
 
@@ -68,7 +67,9 @@ public sealed class FullDiskWindowTests : IDisposable
         var output = game.Output;
         Assert.Equal(1, Count(output, "the player is told: Your progress can't be saved: the disk is full"));
         Assert.Equal(1, Count(output, "cannot write preferences"));
-        Assert.Equal(1, Count(output, " ERROR "));
+        // The record of the game in progress is a store file of its own, told once as well.
+        Assert.Equal(1, Count(output, "cannot write the game's record"));
+        Assert.Equal(2, Count(output, " ERROR "));
         // Written again after there was room: the quiet retry and the pause at the end.
         Assert.True(File.GetLastWriteTimeUtc(Path.Combine(data, "prefs.json")) > freed);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Octoblock.Platform;
 
 namespace Octoblock.WindowTests;
 

@@ -9,8 +9,8 @@ public sealed class MouseHoldWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    // Seed 7 deals a 2 × 2 square into slot 0 and single blocks into slots 1 and 2.
-    private static readonly string[] Seeded = { "--scene", "MainScene", "--seed", "7" };
+    // Seed 990 deals a 2 × 2 square into slot 0 and single blocks into slots 1 and 2.
+    private static readonly string[] Seeded = { "--scene", "MainScene", "--seed", "990" };
 
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

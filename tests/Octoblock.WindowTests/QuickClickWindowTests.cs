@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
 
 namespace Octoblock.WindowTests;
 

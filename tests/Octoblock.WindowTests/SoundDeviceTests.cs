@@ -1,4 +1,7 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.WindowTests;
 

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Adverts;
 
 /// <summary>The pictures the test network dresses its adverts in; without them it draws plain rectangles.</summary>
 /// <param name="Panel">The card of a full-screen advert.</param>

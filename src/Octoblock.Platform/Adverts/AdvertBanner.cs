@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Adverts;
 
 /// <summary>A banner strip at an edge of the screen; once loaded the network draws it until it is hidden or destroyed.</summary>
 public sealed class AdvertBanner

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Adverts;
 
 /// <summary>How the local test network behaves: whether loads fill, how long they take, how they fail.</summary>
 public sealed class AdvertSettings

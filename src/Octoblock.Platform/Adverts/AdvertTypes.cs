@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Adverts;
 
 /// <summary>What an advert load is asked with; the test network needs nothing in it.</summary>
 public sealed class AdvertRequest

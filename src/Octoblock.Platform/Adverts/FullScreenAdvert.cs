@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+
+namespace Octoblock.Platform.Adverts;
 
 /// <summary>
 /// An advert that covers the whole window until its close button is pressed: made for one unit id,

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Analytics;
 
 /// <summary>One named text value sent with an analytics event.</summary>
 /// <param name="Name">The parameter's name.</param>

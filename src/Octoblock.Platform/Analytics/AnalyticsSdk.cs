@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Analytics;
 
 /// <summary>
 /// The analytics stand-in: an asynchronous dependency check whose result is handed to the main thread,

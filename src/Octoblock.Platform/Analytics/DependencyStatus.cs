@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Analytics;
 
 /// <summary>What the analytics dependency check found.</summary>
 public enum DependencyStatus

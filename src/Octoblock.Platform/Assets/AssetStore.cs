@@ -1,7 +1,12 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Assets;
 
 /// <summary>Loads and caches the game's art, sound and font files below one root folder.</summary>
 public sealed class AssetStore

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Audio;
 
 /// <summary>A sound file.</summary>
 public sealed class AudioClip

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Audio;
 
 /// <summary>Plays one clip with a volume, an optional loop and a start position.</summary>
 public sealed class AudioSource : Component

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Audio;
 
 /// <summary>The sound device as the engine uses it. Sources keep their own state; the backend only makes sound.</summary>
 public interface IAudioBackend

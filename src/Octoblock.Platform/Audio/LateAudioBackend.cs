@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Audio;
 
 /// <summary>
 /// A sound device opened by <see cref="Open"/>, once the first frame is on screen: opening one takes from a

@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. Short clips are loaded once and played through one alias per

@@ -1,6 +1,7 @@
 using System.Collections;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// Base of every behaviour attached to a scene object.

@@ -1,4 +1,18 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Scenes;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Tweens;
+using Octoblock.Platform.Web;
+
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// Owns the scene graph, the clock and the services, and runs one frame:
@@ -43,7 +57,7 @@ public sealed class Engine : IDisposable
         Web = options.Web ?? new NoWebRequests(this);
         if (Web is HttpWebRequests downloader) downloader.Attach(this);
         Clock = options.Clock ?? TimeProvider.System;
-        Saves = new Saves(Log, background: true, Octoblock.Platform.DataDirectory.Guard);
+        Saves = new Saves(Log, background: true, Octoblock.Platform.Storage.DataDirectory.Guard);
         Tweens = new TweenSystem(this);
         Interface = new InterfaceSystem(this);
         Focus = new KeyboardFocus(this);

@@ -1,4 +1,9 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Web;
+
+namespace Octoblock.Platform.Core;
 
 /// <summary>What an engine is made with.</summary>
 public sealed record EngineOptions

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>The frame clock. Hosts advance it; components only read it.</summary>
 public sealed class GameTime

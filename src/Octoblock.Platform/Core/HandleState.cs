@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Tweens;
+
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// Where a handed-out piece of work is in its life, read the same way from every handle: a routine

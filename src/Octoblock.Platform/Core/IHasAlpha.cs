@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>Something with an opacity that tweens can fade.</summary>
 public interface IHasAlpha

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+
+namespace Octoblock.Platform.Core;
 
 /// <summary>Work handed over from other threads (SDK callbacks), run on the main thread at the start of a frame.</summary>
 internal sealed class MainThreadQueue

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>An object of the scene graph: a name, an active flag, a transform and components.</summary>
 public sealed class SceneObject

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// The game screen: the surface the game draws on, letterboxed into the window. The window host sizes it

@@ -1,4 +1,8 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Core;
 
 /// <summary>
 /// Decides whether anything on screen changes: the frame is still when its draw list equals the last

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Core;
 
 /// <summary>Position, scale and z rotation of a scene object relative to its parent.</summary>
 public sealed class Transform

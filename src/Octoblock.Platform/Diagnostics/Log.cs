@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
 /// Timestamped lines for people: echoed to stderr, appended to a file and kept in memory
@@ -120,7 +121,7 @@ public sealed class Log : IDisposable
 
     private void Write(string level, string message, Exception? exception, bool echo = true)
     {
-        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var stamp = LogStamp.Now();
         var builder = new StringBuilder(stamp).Append(' ').Append(level).Append(' ');
         Escape(builder, message.AsSpan(0, Math.Min(message.Length, MaxMessage)), quoted: false);
         if (message.Length > MaxMessage) builder.Append(CultureInfo.InvariantCulture, $"… ({message.Length - MaxMessage} more characters)");
@@ -259,7 +260,7 @@ public sealed class Log : IDisposable
         if (recent.Count == MaxLines) recent.Dequeue();
         recent.Enqueue(line);
         snapshot = null;
-        if (echoToConsole && echo) Console.Error.WriteLine(line);
+        if (echoToConsole && echo) StandardError.WriteLine(line);
     }
 
     /// <inheritdoc/>

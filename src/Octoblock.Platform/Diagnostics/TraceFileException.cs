@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>The trace file cannot be opened or written; the message is one line naming the file and why.</summary>
 public sealed class TraceFileException : Exception

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Diagnostics;
 
 /// <summary>
 /// Writes game events as JSON lines ({"t":…, "frame":…, "event":…, …}), one flushed line each, so a

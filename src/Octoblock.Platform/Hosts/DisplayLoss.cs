@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Ends the game with one error line and exit code 1 when its X server goes away. Left alone, Xlib
@@ -92,12 +93,22 @@ internal static unsafe class DisplayLoss
         return 0;
     }
 
+    /// <summary>
+    /// While a window opens, the line that says its display went away, when the probe's connection shows it
+    /// has; null while the server is still there or nothing is watched.
+    /// </summary>
+    internal static string? WentAwayWhileOpening()
+    {
+        int socket = probeSocket;
+        return socket >= 0 && PeerClosed(socket)
+            ? $"cannot open a window: the X display '{displayName}' went away while the window was opening"
+            : null;
+    }
+
     [UnmanagedCallersOnly]
     private static void OnCrash(int signal)
     {
-        int socket = probeSocket;
-        if (socket >= 0 && PeerClosed(socket))
-            Fail($"cannot open a window: the X display '{displayName}' went away while the window was opening");
+        if (WentAwayWhileOpening() is { } line) Fail(line);
         // Not ours: put the runtime's handler back and let the fault happen again under it.
         fixed (SigAction* segv = &previousSegv, bus = &previousBus)
         {

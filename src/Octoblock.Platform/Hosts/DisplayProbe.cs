@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Checks that a window can open before raylib tries: raylib 5.5 carries on after its window library
@@ -8,7 +8,7 @@ namespace Octoblock.Platform;
 /// OpenGL, must be caught first. The probe keeps its connection to the display until raylib's window is
 /// up: an X server resets when its last client leaves, and a connection made during that reset fails.
 /// </summary>
-internal sealed unsafe class DisplayProbe : IDisposable
+internal sealed unsafe partial class DisplayProbe : IDisposable
 {
     // The names GLFW loads GLX by, in its order.
     private static readonly string[] GlxLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
@@ -176,11 +176,12 @@ internal sealed unsafe class DisplayProbe : IDisposable
     [DllImport("libX11.so.6")]
     private static extern IntPtr XDefaultRootWindow(IntPtr display);
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    // Generated at build time, so the start compiles no marshalling stub for the string and the outs.
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, int delete,
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, int delete,
         nint requestedType, out IntPtr actualType, out int actualFormat, out nuint count, out nuint bytesAfter, out IntPtr data);
 
     [DllImport("libX11.so.6")]

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>How many frames a second the window host draws: the monitor's rate while anything moves, fewer
 /// once the screen is still.</summary>

@@ -1,6 +1,12 @@
 using System.Numerics;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Web;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Runs the engine's frame without a window, drawing or sound, with exact time steps and a scripted

@@ -1,16 +1,18 @@
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// PNG files decoded on a worker thread while the window opens, which keeps the main thread in the window
 /// library for tens of milliseconds: the first frame's textures then only need uploading. What nobody took
-/// is freed by <see cref="Dispose"/>.
+/// is freed by <see cref="Dispose"/>. The worker is a thread of its own: starting the thread pool for it
+/// would cost the main thread more than the thread does.
 /// </summary>
 internal sealed unsafe class ImagePreload : IDisposable
 {
-    private readonly Task<Dictionary<string, Raylib_cs.Image>> decoding;
+    private readonly Thread worker;
+    // Only the worker touches it until it is joined.
+    private readonly Dictionary<string, ImageBox> images = new(StringComparer.Ordinal);
     private bool disposed;
 
     /// <summary>Starts decoding the files (full paths); a file that cannot be decoded is left to the usual load.</summary>
@@ -20,26 +22,29 @@ internal sealed unsafe class ImagePreload : IDisposable
         var files = new List<string>(paths.Count);
         foreach (var path in paths)
             if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) files.Add(path);
-        decoding = Task.Run(() => Decode(files));
+        worker = new Thread(() => Decode(files)) { IsBackground = true, Name = "Image preload" };
+        worker.Start();
     }
 
-    private static Dictionary<string, Raylib_cs.Image> Decode(List<string> files)
+    private void Decode(List<string> files)
     {
-        var images = new Dictionary<string, Raylib_cs.Image>(StringComparer.Ordinal);
         foreach (var path in files)
         {
             if (images.ContainsKey(path)) continue;
             var image = LoadImage(path);
-            if (image.Data != null) images[path] = image;
+            if (image.Data != null) images[path] = new ImageBox(image);
         }
-        return images;
     }
 
     /// <summary>Hands over the decoded image of a file, waiting for the worker if it is not done; the caller unloads it.</summary>
     public bool TryTake(string path, out Raylib_cs.Image image)
     {
         image = default;
-        return !disposed && decoding.Result.Remove(path, out image);
+        if (disposed) return false;
+        worker.Join();
+        if (!images.Remove(path, out var box)) return false;
+        image = box.Image;
+        return true;
     }
 
     /// <summary>Frees the images nobody took.</summary>
@@ -47,7 +52,15 @@ internal sealed unsafe class ImagePreload : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var image in decoding.Result.Values) UnloadImage(image);
-        decoding.Result.Clear();
+        worker.Join();
+        foreach (var box in images.Values) UnloadImage(box.Image);
+        images.Clear();
+    }
+
+    // A class, not raylib's struct itself: a dictionary of the struct is compiled when first used, on the
+    // main thread before the first frame, where one of references runs the runtime's precompiled code.
+    private sealed class ImageBox(Raylib_cs.Image image)
+    {
+        public Raylib_cs.Image Image { get; } = image;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Where the game screen sits in the window: scaled to fit whole, centred, with bars on the two

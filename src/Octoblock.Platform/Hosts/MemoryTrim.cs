@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Hands memory back after a scene load: a full compacting collection while the old scene is garbage,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>The mouse buttons the game reads from the system itself.</summary>
 internal enum NativeButton

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// The Windows build is a windowed program, so no console opens beside the game; started from a

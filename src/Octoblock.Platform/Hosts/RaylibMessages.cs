@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Octoblock.Platform.Diagnostics;
 using Raylib_cs;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Sends raylib's own messages to the game's log. While the window opens, a window library that failed
@@ -47,7 +48,8 @@ internal static unsafe class RaylibMessages
         if (target == null) return;
         if (openingWindow && IsFatalWhileOpening(message))
         {
-            target.Error($"cannot open a window: raylib's window library could not start ({message.Trim()})");
+            // A server gone since the probe saw it is said as such, with its name.
+            target.Error(DisplayLoss.WentAwayWhileOpening() ?? $"cannot open a window: raylib's window library could not start ({message.Trim()})");
             // Nothing has run yet that needs saving; the lock and the files close with the process.
             Environment.Exit(1);
         }

@@ -1,12 +1,17 @@
 using System.Numerics;
 using System.Text;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Font = Octoblock.Platform.Rendering.Font;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
-/// Draws a frame's commands into a render texture of the game-screen size with raylib. Textures and
+/// Draws a frame's commands with raylib: a short list straight into the window while the game screen fills
+/// it, else into a render texture of the game-screen size, made then and kept from then on. Textures and
 /// fonts are loaded when first drawn and kept until <see cref="Dispose"/>; a steady frame allocates nothing.
 /// The game's own art is decoded by raylib; a download is decoded off the main thread by a bounded decoder
 /// and drawn from the frame after its picture is ready (nothing of it until then).
@@ -19,6 +24,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // raylib's built-in font is 10 px high; LoadFontEx hands it back when a file cannot be read.
     private const int DefaultFontBaseSize = 10;
 
+    /// <summary>
+    /// The most commands a list may have to be drawn straight into the window. The start-up screens have a
+    /// dozen, one of them the backdrop over the whole screen: drawing them again costs about what showing a
+    /// kept picture costs, so they need no render texture (2 MiB at 540 x 960, and a second pass over the
+    /// window for each frame). The game's screen has far more, and the texture lets a still frame cost one copy.
+    /// </summary>
+    public const int MostDirectCommands = 32;
+
     /// <summary>Pixel bytes of decoded downloads uploaded in one frame, past the first picture: a burst of icons spreads over a few frames.</summary>
     public const int UploadBytesPerFrame = 4 * 1024 * 1024;
 
@@ -30,17 +43,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private ImageDecodeQueue? downloads;
     private byte[] utf8 = new byte[256];
     private RenderTexture2D target;
+    private bool hasTarget;
+    // The last list drawn, for a screenshot of a frame that went straight into the window.
+    private DrawList? lastList;
     private bool disposed;
 
-    /// <summary>Creates the render texture; needs an open window.</summary>
+    /// <summary>Makes a renderer for a game screen of that size; it draws once a window is open.</summary>
     public RaylibRenderer(int width, int height, Log log)
     {
         this.log = log;
-        CreateTarget(width, height);
+        Width = width;
+        Height = height;
     }
 
-    /// <summary>The render texture the game is drawn into (y is flipped, as OpenGL stores it).</summary>
+    /// <summary>
+    /// The render texture the game is drawn into (y is flipped, as OpenGL stores it); made by the first
+    /// frame that needs it, so it is empty (id 0) until <see cref="DrawsIntoTarget"/>.
+    /// </summary>
     public RenderTexture2D Target => target;
+
+    /// <summary>Whether frames are drawn into <see cref="Target"/>, which the host then shows in the window;
+    /// false while they go straight into the window.</summary>
+    public bool DrawsIntoTarget => hasTarget;
+
+    /// <summary>
+    /// Whether the game screen covers the window pixel for pixel, so a frame may be drawn straight into it;
+    /// the host sets it before each frame. A screen letterboxed or scaled in the window needs the texture.
+    /// </summary>
+    public bool ScreenFillsWindow { get; set; }
 
     /// <summary>Width of the game screen in pixels.</summary>
     public int Width { get; private set; }
@@ -52,6 +82,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Resize(int width, int height)
     {
         if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        if (!hasTarget) return;
         UnloadRenderTexture(target);
         CreateTarget(width, height);
     }
@@ -66,7 +99,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(DrawList list)
     {
         if (downloads != null) UploadDecoded();
+        lastList = list;
+        if (!hasTarget && (!ScreenFillsWindow || list.Commands.Length > MostDirectCommands)) CreateTarget(Width, Height);
+        if (!hasTarget)
+        {
+            // The window keeps no picture from one frame to the next: even an unchanged list is drawn again.
+            // Its alpha is never shown, so raylib's plain blending does.
+            ClearBackground(ToColor(list.ClearColor));
+            DrawCommands(list);
+            return;
+        }
         if (list.SameAsLastFrame && holdsLastFrame) return;
+        DrawIntoTarget(list);
+    }
+
+    private void DrawIntoTarget(DrawList list)
+    {
         holdsLastFrame = true;
         BeginTextureMode(target);
         ClearBackground(ToColor(list.ClearColor));
@@ -75,6 +123,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA,
             Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         BeginBlendMode(BlendMode.CustomSeparate);
+        DrawCommands(list);
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    private void DrawCommands(DrawList list)
+    {
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -92,8 +147,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
-        EndBlendMode();
-        EndTextureMode();
     }
 
     /// <summary>Draws a sprite straight onto the window (outside the game screen's texture), for the letterbox bars.</summary>
@@ -114,9 +167,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return MeasureTextEx(loaded.Handle, (sbyte*)p, fontSize, loaded.Spacing(fontSize)).X;
     }
 
-    /// <summary>Writes the last drawn game screen to a PNG file; false when raylib could not write it.</summary>
+    /// <summary>
+    /// Writes the last drawn game screen to a PNG file; false when raylib could not write it or nothing was
+    /// drawn yet. A frame drawn straight into the window is drawn again into the texture for it (the window
+    /// keeps no picture between frames), and the texture is kept from then on.
+    /// </summary>
     public bool SaveScreenshot(string path)
     {
+        if (!hasTarget)
+        {
+            if (lastList == null) return false;
+            CreateTarget(Width, Height);
+            DrawIntoTarget(lastList);
+        }
         var image = LoadImageFromTexture(target.Texture);
         try
         {
@@ -165,7 +228,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             owner.RendererData = null;
         }
         fonts.Clear();
-        UnloadRenderTexture(target);
+        lastList = null;
+        if (hasTarget) UnloadRenderTexture(target);
+        hasTarget = false;
     }
 
     /// <summary>A float colour as raylib's bytes.</summary>
@@ -181,6 +246,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Height = height;
         target = LoadColourTarget(width, height);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
         holdsLastFrame = false;
     }
 
@@ -435,12 +501,14 @@ internal readonly struct FontLetters
 {
     private const char First = ' ', Last = '~';
 
-    // Bit c - First of each letter held; null when the atlas holds them all.
-    private readonly UInt128? held;
+    // Bit c - First of each letter held, over two words (UInt128 would leave these methods to be compiled
+    // on the main thread as the first text is drawn); none set when the atlas holds them all.
+    private readonly ulong low, high;
 
-    private FontLetters(UInt128? held, int[]? codepoints)
+    private FontLetters(ulong low, ulong high, int[]? codepoints)
     {
-        this.held = held;
+        this.low = low;
+        this.high = high;
         Codepoints = codepoints;
     }
 
@@ -456,17 +524,28 @@ internal readonly struct FontLetters
         var letters = new List<int> { ' ', '?' };
         foreach (char c in text ?? "")
             if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
-        UInt128 bits = 0;
-        foreach (int letter in letters) bits |= UInt128.One << (letter - First);
-        return new FontLetters(bits, letters.ToArray());
+        ulong low = 0, high = 0;
+        foreach (int letter in letters)
+        {
+            int bit = letter - First;
+            if (bit < 64) low |= 1UL << bit;
+            else high |= 1UL << (bit - 64);
+        }
+        return new FontLetters(low, high, letters.ToArray());
     }
 
     /// <summary>Whether every printable ASCII letter of <paramref name="text"/> is held.</summary>
     public bool Covers(string? text)
     {
-        if (held is not UInt128 bits || text == null) return true;
+        // Every set of some letters holds the space, so empty words mean all of them.
+        if ((low | high) == 0 || text == null) return true;
         foreach (char c in text)
-            if (c >= First && c <= Last && (bits & (UInt128.One << (c - First))) == 0) return false;
+        {
+            if (c < First || c > Last) continue;
+            int bit = c - First;
+            ulong word = bit < 64 ? low : high;
+            if ((word & (1UL << (bit & 63))) == 0) return false;
+        }
         return true;
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Turns SIGTERM and SIGINT into a flag the main loop reads, instead of the runtime's default of

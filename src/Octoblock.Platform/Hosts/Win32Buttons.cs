@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Reads the mouse buttons on Windows by putting a window procedure of its own in front of the window

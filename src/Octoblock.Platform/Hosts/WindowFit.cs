@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>An area of the desktop in pixels.</summary>
 /// <param name="X">Left edge.</param>

@@ -1,14 +1,19 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Runs the engine's frame in a real window with raylib: reads window events and input, sizes the game
-/// screen to the window, runs the frame (which draws into a render texture of the game-screen size) and
-/// shows that texture in the window (letterboxed, with the game's backdrop darkened in the bars, only in
-/// the frame where the window's size has just changed). Closing the window,
+/// screen to the window, runs the frame (which draws a short list straight into the window, as the start-up
+/// screens are, and otherwise into a render texture of the game-screen size) and shows that texture in the
+/// window (letterboxed, with the game's backdrop darkened in the bars, only in the frame where the window's
+/// size has just changed). Closing the window,
 /// SIGTERM, SIGINT and the quit-after timer pause the game and then quit it; losing focus pauses it until focus comes back, and a paused window draws only <see cref="PausedFps"/> frames a second.
 /// A focused window draws at the monitor's rate (divided by the game's vertical-sync count) while anything
 /// moves, and at <see cref="FrameCap.StillFps"/> once the engine finds the screen still.
@@ -32,6 +37,10 @@ public sealed class WindowHost : IDisposable
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.Plus, KeyboardKey.Equal, KeyboardKey.KpAdd),
+        (Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract),
     };
 
     /// <summary>Frames a second drawn while the window has no focus.</summary>
@@ -45,6 +54,7 @@ public sealed class WindowHost : IDisposable
     private readonly bool[] tappedThisFrame = new bool[KeyMap.Length];
     private readonly KeyTaps keyTaps = new();
     private bool shiftWasDown;
+    private bool controlWasDown;
     private readonly ButtonEdges leftButton = new();
     private readonly ButtonEdges backButton = new();
     private readonly List<(NativeButton Button, bool Down)> buttonEvents = new();
@@ -66,6 +76,49 @@ public sealed class WindowHost : IDisposable
         this.options = options;
     }
 
+    // The display checked ahead by CheckDisplayAhead, taken by the first Run.
+    private static Thread? aheadWorker;
+    private static DisplayProbe? aheadProbe;
+    private static string? aheadWhy;
+
+    /// <summary>
+    /// Starts the check that a window can open (the connection to the display and its OpenGL) on a worker
+    /// thread, for a program with work of its own to do before <see cref="Run"/>: the check waits on the
+    /// display server for about 10 ms, which the main thread then spends building the game instead. A lost
+    /// display from then on is one line in <paramref name="log"/>, as in <see cref="Run"/>.
+    /// </summary>
+    public static void CheckDisplayAhead(Log log)
+    {
+        if (aheadWorker != null) return;
+        aheadWorker = new Thread(() =>
+        {
+            DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            aheadProbe = DisplayProbe.Open(out aheadWhy);
+        })
+        {
+            IsBackground = true,
+            Name = "Display check",
+        };
+        aheadWorker.Start();
+    }
+
+    // The check made ahead, once; else a check now.
+    private static DisplayProbe? CheckDisplay(Log log, out string? why)
+    {
+        if (aheadWorker is { } worker)
+        {
+            worker.Join();
+            aheadWorker = null;
+            why = aheadWhy;
+            var probe = aheadProbe;
+            aheadProbe = null;
+            return probe;
+        }
+        // Before the probe: its GLX check makes the first requests that can find the server gone.
+        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        return DisplayProbe.Open(out why);
+    }
+
     /// <summary>
     /// Opens the window, runs frames until the game quits, then unloads everything (renderer, sound
     /// device) and closes the window last. Returns the exit code: 0 after a normal quit, 1 when the
@@ -79,9 +132,7 @@ public sealed class WindowHost : IDisposable
         int width = options.WindowWidth ?? engine.Screen.Width;
         int height = options.WindowHeight ?? engine.Screen.Height;
 
-        // Before the probe: its GLX check makes the first requests that can find the server gone.
-        DisplayLoss.Watch(log, Environment.GetEnvironmentVariable("DISPLAY") ?? "");
-        var probe = DisplayProbe.Open(out var why);
+        var probe = CheckDisplay(log, out var why);
         if (probe == null)
         {
             log.Error($"cannot open a window: {why} (start the game from a desktop session, or under xvfb-run)");
@@ -92,8 +143,10 @@ public sealed class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibMessages.Route(log);
         // Opening the window keeps this thread in the window library for a while: the first frame's
-        // images are decoded beside it meanwhile.
-        preload = options.Preload.Count > 0 ? new ImagePreload(options.Preload) : null;
+        // images and the window's icon are decoded beside it meanwhile.
+        var early = new List<string>(options.Preload);
+        if (HasIcon(options.IconPath)) early.Add(options.IconPath!);
+        preload = early.Count > 0 ? new ImagePreload(early) : null;
         // No MSAA: Mesa's software renderer under Xvfb does not offer it. A window that is still to be
         // fitted to its monitor opens hidden, so it never shows at the wrong size.
         SetConfigFlags(options.FitMonitor ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
@@ -117,7 +170,7 @@ public sealed class WindowHost : IDisposable
         }
         if (options.FitMonitor) FitToMonitor(workArea);
 
-        SetIcon(options.IconPath, log);
+        SetIcon(options.IconPath, preload, log);
 
         int code = 0;
         try
@@ -166,10 +219,13 @@ public sealed class WindowHost : IDisposable
     // The window manager shows it in the title bar, the task bar and the window switcher. Without it the
     // game still runs, so a missing or unreadable file is a warning. macOS windows have no icon of their
     // own (the window library would only complain).
-    private static unsafe void SetIcon(string? path, Log log)
+    private static bool HasIcon(string? path) => path != null && !OperatingSystem.IsMacOS();
+
+    private static unsafe void SetIcon(string? path, ImagePreload? preload, Log log)
     {
-        if (path == null || OperatingSystem.IsMacOS()) return;
-        var image = File.Exists(path) ? LoadImage(path) : default;
+        if (!HasIcon(path)) return;
+        Raylib_cs.Image image = default;
+        if (preload == null || !preload.TryTake(path!, out image)) image = File.Exists(path) ? LoadImage(path) : default;
         if (image.Data == null)
         {
             log.Warning($"the window icon {Log.Quote(path)} could not be read; the window has none");
@@ -198,6 +254,7 @@ public sealed class WindowHost : IDisposable
             // The new size shows from the next frame on.
             if (engine.Keyboard.IsPressed(Key.F11)) ToggleBorderlessWindowed();
             renderer!.Resize(engine.Screen.Width, engine.Screen.Height);
+            renderer.ScreenFillsWindow = FillsWindow(engine.Screen);
 
             BeginDrawing();
             int loads = engine.Scenes.LoadCount;
@@ -342,7 +399,8 @@ public sealed class WindowHost : IDisposable
         {
             var (key, main, other) = KeyMap[i];
             bool isDown = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other))
-                || (key == Key.Shift && tapped >= 0 && keyTaps.Shifted);
+                || (key == Key.Shift && tapped >= 0 && keyTaps.Shifted)
+                || (key == Key.Control && tapped >= 0 && keyTaps.Controlled);
             bool wasPressed = i == tapped || IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             engine.Keyboard.Feed(key, isDown, wasPressed);
         }
@@ -375,9 +433,11 @@ public sealed class WindowHost : IDisposable
     {
         Array.Clear(tappedThisFrame);
         bool shiftNow = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        bool controlNow = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         // Shift is not a tap of its own but rides with the taps after it; before its press in the
         // queue it counts as it was last frame.
         bool shift = shiftWasDown;
+        bool control = controlWasDown;
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
@@ -386,21 +446,27 @@ public sealed class WindowHost : IDisposable
                 shift = true;
                 continue;
             }
+            if (code == (int)KeyboardKey.LeftControl || code == (int)KeyboardKey.RightControl)
+            {
+                control = true;
+                continue;
+            }
             for (int i = 0; i < KeyMap.Length; i++)
             {
                 if ((int)KeyMap[i].Main != code && (int)KeyMap[i].Other != code) continue;
-                keyTaps.Add(i, shift);
+                keyTaps.Add(i, shift, control);
                 tappedThisFrame[i] = true;
             }
         }
         shiftWasDown = shiftNow;
+        controlWasDown = controlNow;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, main, other) = KeyMap[i];
-            if (key == Key.Shift) continue;
+            if (key is Key.Shift or Key.Control) continue;
             // raylib's queue is short: a press it had no room for still counts once.
             bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
-            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i, shiftNow);
+            if (pressed && !tappedThisFrame[i]) keyTaps.Add(i, shiftNow, controlNow);
         }
     }
 
@@ -417,14 +483,21 @@ public sealed class WindowHost : IDisposable
         backButton.Clear();
         keyTaps.Clear();
         shiftWasDown = false;
+        controlWasDown = false;
         engine.Pointer.Clear(pointer);
         engine.Keyboard.BeginFrame();
         engine.Keyboard.ReleaseAll();
         while (GetKeyPressed() != 0) { }
     }
 
+    // Pixel for pixel: a frame drawn straight into the window would otherwise be offset or cropped.
+    private static bool FillsWindow(Screen screen) =>
+        screen.Width == screen.WindowWidth && screen.Height == screen.WindowHeight && screen.Window.Scale == 1f;
+
     private void Present()
     {
+        // A frame drawn straight into the window is on it already.
+        if (!renderer!.DrawsIntoTarget) return;
         ClearBackground(Color.Black);
         var screen = engine.Screen;
         var dest = screen.Window.Destination;

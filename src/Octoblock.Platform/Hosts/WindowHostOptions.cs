@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>How the window host opens its window and when it stops by itself.</summary>
 public sealed record WindowHostOptions

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Hosts;
 
 /// <summary>
 /// Reads the mouse buttons through an X connection of its own that listens to XInput2's raw button
@@ -11,7 +11,7 @@ namespace Octoblock.Platform;
 /// so a press counts only while the pointer is inside the game's window, asked of the server after
 /// the events were read.
 /// </summary>
-internal sealed unsafe class X11Buttons : INativeButtons
+internal sealed unsafe partial class X11Buttons : INativeButtons
 {
     private const int GenericEvent = 35, MappingNotify = 34, MappingPointer = 2;
     private const int XIAllMasterDevices = 1, XIRawButtonPress = 15, XIRawButtonRelease = 16;
@@ -200,8 +200,9 @@ internal sealed unsafe class X11Buttons : INativeButtons
     [DllImport("libX11.so.6")]
     private static extern IntPtr XDefaultRootWindow(IntPtr display);
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    // Generated at build time, like XIQueryVersion's: the start compiles no marshalling stub for them.
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
@@ -225,8 +226,8 @@ internal sealed unsafe class X11Buttons : INativeButtons
     private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr rootReturn, out IntPtr childReturn,
         out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
-    [DllImport("libXi.so.6")]
-    private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [LibraryImport("libXi.so.6")]
+    private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
 
     [DllImport("libXi.so.6")]
     private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Imaging;
 
 /// <summary>
 /// A picture decoded in managed code, eight-bit RGBA rows top to bottom with no padding, its size already

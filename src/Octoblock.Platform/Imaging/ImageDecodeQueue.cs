@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Imaging;
 
 /// <summary>
 /// Decodes image files the game did not ship on a worker thread of its own, one at a time, with

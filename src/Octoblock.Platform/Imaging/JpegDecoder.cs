@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Imaging;
 
 /// <summary>
 /// A JPEG decoder of our own: baseline and progressive Huffman-coded, eight-bit samples, greyscale, YCbCr,

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Imaging;
 
 /// <summary>
 /// A PNG decoder for files the game did not make: every colour type and bit depth, palettes with tRNS and

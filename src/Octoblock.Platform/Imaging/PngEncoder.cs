@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Imaging;
 
 /// <summary>Writes a decoded picture as an eight-bit RGBA PNG, each row with the filter that suits it best.</summary>
 public static class PngEncoder

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>
 /// Spreads the presses and releases of one button that arrived between two frames over as many frames,

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>
 /// Drives the primary pointer from code (autoplay, keyboard play): called at the start of every frame,

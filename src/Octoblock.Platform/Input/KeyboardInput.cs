@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>Keys the game reads.</summary>
 public enum Key
@@ -31,6 +31,14 @@ public enum Key
     Backspace,
     /// <summary>Either Shift key: held with Tab, the focus goes back.</summary>
     Shift,
+    /// <summary>Either Control key: held with Z, the last drop is taken back.</summary>
+    Control,
+    /// <summary>Z: with Control, takes the last drop back.</summary>
+    Z,
+    /// <summary>Plus (the = key, with or without Shift, or the keypad's +): a replay goes faster.</summary>
+    Plus,
+    /// <summary>Minus (or the keypad's -): a replay goes slower.</summary>
+    Minus,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>The primary pointer (mouse, or the first touch) in game-screen pixels, y downwards.</summary>
 public sealed class PointerInput

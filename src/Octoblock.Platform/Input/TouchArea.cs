@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Input;
 
 /// <summary>
 /// A rectangle in the world that reports presses on it, unless an interface element took the press.

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// Clicks when the pointer is pressed and then released on it. Its hit area is a Graphic on the same

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// A screen-space overlay drawn after the world. Its root rectangle is the whole game screen in

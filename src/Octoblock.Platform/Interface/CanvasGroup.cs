@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>Fades and locks a whole branch of the interface: its own object and everything below it.</summary>
 public sealed class CanvasGroup : Component, IHasAlpha

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>How a <see cref="CanvasScaler"/> turns the screen's size into its scale.</summary>
 public enum CanvasScaleMode

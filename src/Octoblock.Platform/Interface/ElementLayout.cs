@@ -1,6 +1,8 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>Where an interface element sits this frame: its rectangle and how its space maps to the screen.</summary>
 internal readonly struct ElementLayout

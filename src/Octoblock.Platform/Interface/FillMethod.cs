@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>The direction an image's fill amount crops it along.</summary>
 public enum FillMethod

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>The edge a partial fill grows from: Left or Right for horizontal fills, Bottom or Top for vertical ones.</summary>
 public enum FillOrigin

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// Marks a panel whose buttons the keyboard can reach (a popup, a dialog, a full-screen page). While it is

@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>Base of what an interface element draws: a colour, and whether it catches presses.</summary>
 public abstract class Graphic : Component, IHasAlpha

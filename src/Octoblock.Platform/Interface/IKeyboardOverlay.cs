@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// An overlay drawn above the canvas that takes the keys while it shows (a full-screen advert): it has one

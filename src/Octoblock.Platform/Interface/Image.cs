@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>A sprite stretched over the element's rectangle, or a plain rectangle in its colour; optionally partly filled.</summary>
 public sealed class Image : Graphic

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// Canvases: layout, pointer presses on interface elements and their drawing; and the world's touch

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>The picture of the focus ring: a rounded frame cut in nine, its corners <paramref name="Corner"/> texture pixels square.</summary>
 /// <param name="Sprite">The frame.</param>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Interface;
 
 /// <summary>
 /// The rectangle of an interface object inside its parent's rectangle (the nearest ancestor with a

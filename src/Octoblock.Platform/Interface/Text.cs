@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
+
+namespace Octoblock.Platform.Interface;
 
 /// <summary>A line of text laid out in the element's rectangle, centred vertically.</summary>
 public sealed class Text : Graphic

@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
+using Octoblock.Platform.Diagnostics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Links;
 
 /// <summary>
 /// Opens web and store links in the system's handler. Only allow-listed schemes pass, and the link

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Particles;
 
 /// <summary>
 /// A burst of shards thrown out from the object's position each time it becomes active and on

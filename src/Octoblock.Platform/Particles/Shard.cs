@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Particles;
 
 /// <summary>One particle of a burst, in world units.</summary>
 internal struct Shard

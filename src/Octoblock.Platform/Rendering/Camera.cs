@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>An orthographic camera looking at the world along -z; its transform's x, y is the view centre.</summary>
 public sealed class Camera : Component

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>An RGBA colour with float channels from 0 to 1.</summary>
 public readonly record struct Color4(float R, float G, float B, float A = 1f)

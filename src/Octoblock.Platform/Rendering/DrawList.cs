@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>What a draw command draws.</summary>
 public enum DrawKind

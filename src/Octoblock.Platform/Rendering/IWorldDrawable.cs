@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>Something drawn in the world, in order of <see cref="SortingOrder"/> (higher on top).</summary>
 public interface IWorldDrawable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>A region of a texture with its size in world units and a pivot.</summary>
 public sealed class Sprite

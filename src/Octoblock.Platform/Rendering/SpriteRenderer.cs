@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>Draws a sprite at its object's transform with a colour and a drawing order.</summary>
 public sealed class SpriteRenderer : Component, IWorldDrawable, IHasAlpha

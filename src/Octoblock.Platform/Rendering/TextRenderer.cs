@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>
 /// A line of text in the world, centred on its object's position, sized in world units and drawn by

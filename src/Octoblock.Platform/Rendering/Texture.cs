@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>An image file known by path and size; the window host uploads it to the GPU when first drawn.</summary>
 public sealed class Texture

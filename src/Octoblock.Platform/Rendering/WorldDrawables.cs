@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Rendering;
 
 /// <summary>The world's drawables; sorted by order and creation each frame without allocating.</summary>
 public sealed class WorldDrawables

@@ -1,11 +1,12 @@
 using System.Collections;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Routines;
 
 /// <summary>One running routine: its owner, its stack of iterators and what it waits for. Pooled.</summary>
 internal sealed class Routine
 {
-    private readonly Stack<IEnumerator> nested = new();
+    private readonly Pile<IEnumerator> nested = new();
 
     internal int Generation { get; private set; }
     internal HandleState State { get; private set; }

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Routines;
 
 /// <summary>Handle of a started routine. Stale handles are harmless: records are recycled with a new generation.</summary>
 public readonly struct RoutineHandle : IEquatable<RoutineHandle>

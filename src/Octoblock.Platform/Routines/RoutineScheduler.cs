@@ -1,6 +1,7 @@
 using System.Collections;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Routines;
 
 /// <summary>
 /// Runs stepped routines. A stop only marks a routine; finished and stopped ones are removed at one
@@ -13,7 +14,7 @@ public sealed class RoutineScheduler
     private readonly Engine engine;
     private readonly List<Routine> active = new();
     private readonly List<Routine> started = new();
-    private readonly Stack<Routine> pool = new();
+    private readonly Pile<Routine> pool = new();
     private bool walking;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;

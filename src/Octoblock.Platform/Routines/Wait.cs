@@ -1,9 +1,11 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Routines;
 
 /// <summary>What a routine waits for. Instances are pooled: the scheduler reads one and hands it back at once.</summary>
 public sealed class Wait
 {
-    private static readonly Stack<Wait> Pool = new();
+    private static readonly Pile<Wait> Pool = new();
 
     internal WaitKind Kind { get; private set; }
     internal double Duration { get; private set; }

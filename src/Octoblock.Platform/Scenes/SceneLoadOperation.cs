@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Routines;
+
+namespace Octoblock.Platform.Scenes;
 
 /// <summary>A background scene load whose activation can be held back.</summary>
 public sealed class SceneLoadOperation : IWaitable

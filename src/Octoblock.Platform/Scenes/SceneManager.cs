@@ -1,11 +1,15 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Scenes;
 
 /// <summary>Scenes by name and build index. A load replaces the scene at the start of the next frame.</summary>
 public sealed class SceneManager
 {
     private readonly Engine engine;
     private readonly Dictionary<string, SceneEntry> byName = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<int, SceneEntry> byIndex = new();
+    // A plain dictionary, sorted only when the names are listed: a sorted one by int keys is compiled when the
+    // game starts, on its main thread before the first frame.
+    private readonly Dictionary<int, SceneEntry> byIndex = new();
     private SceneEntry? pending;
     private SceneLoadOperation? pendingBackground;
 
@@ -37,7 +41,7 @@ public sealed class SceneManager
     public bool Exists(string name) => byName.ContainsKey(name);
 
     /// <summary>Names of the registered scenes in build order.</summary>
-    public IEnumerable<string> Names => byIndex.Values.Select(e => e.Name);
+    public IEnumerable<string> Names => byIndex.OrderBy(e => e.Key).Select(e => e.Value.Name);
 
     /// <summary>Loads a scene by name at the start of the next frame.</summary>
     public void Load(string name) => pending = Find(name);

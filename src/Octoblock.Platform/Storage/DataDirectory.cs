@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>Finds and prepares the folder that holds prefs, the log, the cache and downloads.</summary>
 public static class DataDirectory
@@ -83,7 +83,9 @@ public static class DataDirectory
         {
             using var stream = StoreFile.CreateFresh(probe);
             stream.WriteByte(1);
-            stream.Flush(flushToDisk: true);
+            // To the system, not the disk: a read-only or full disk refuses the write itself, and waiting for
+            // the disk would hold the start for milliseconds on every launch.
+            stream.Flush();
         }
         finally
         {

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>The data directory cannot be created or written; the message is one line for the player.</summary>
 public sealed class DataDirectoryException : Exception

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>
 /// Reading and writing the game's own files in its data directory as the preferences do: a write goes to a

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Octoblock.Platform.Diagnostics;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>
 /// Integers and texts under keys, kept in <c>prefs.json</c> (one JSON object). Every setter rewrites the

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+
+namespace Octoblock.Platform.Storage;
 
 /// <summary>
 /// Writes the game's store files (the preferences, the cache) on a thread of its own, so a slow disk never

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Storage;
 
 /// <summary>
 /// Opens the game's own files in its data directory without following links and without blocking on

@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// Handle of a sequence made by <see cref="TweenSystem.Sequence"/>: tweens, intervals and callbacks on one

@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>One entry of a sequence's timeline: a tween, an interval or a callback.</summary>
 internal struct SequenceItem

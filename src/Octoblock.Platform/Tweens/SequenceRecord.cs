@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// The pooled state behind a <see cref="Sequence"/> handle. Entries sit on one clock: each starts at a

@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// Handle of a tween made by <see cref="TweenSystem"/>. The tween itself is a pooled record; the handle

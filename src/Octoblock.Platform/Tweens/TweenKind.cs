@@ -1,4 +1,4 @@
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>What a tween drives.</summary>
 internal enum TweenKind

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// The pooled state behind a <see cref="Tween"/> handle. Its clock counts from the tween's creation,

@@ -1,4 +1,6 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>Where a pooled tween or sequence record is in its life.</summary>
 internal enum TweenState

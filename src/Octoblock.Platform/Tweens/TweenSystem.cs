@@ -1,6 +1,7 @@
 using System.Numerics;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Tweens;
 
 /// <summary>
 /// Makes and steps tweens and sequences, once per frame after routines.
@@ -18,8 +19,8 @@ public sealed class TweenSystem
     private readonly List<TweenRecord> addedTweens = new();
     private readonly List<SequenceRecord> sequences = new();
     private readonly List<SequenceRecord> addedSequences = new();
-    private readonly Stack<TweenRecord> tweenPool = new();
-    private readonly Stack<SequenceRecord> sequencePool = new();
+    private readonly Pile<TweenRecord> tweenPool = new();
+    private readonly Pile<SequenceRecord> sequencePool = new();
     private bool stepping;
 
     internal TweenSystem(Engine engine) => this.engine = engine;

@@ -1,4 +1,8 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
+
+namespace Octoblock.Platform.Web;
 
 /// <summary>
 /// Turns a downloaded PNG or JPEG into a texture. Textures are drawn from files, so the body is kept in the

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Net;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Web;
 
 /// <summary>
 /// The desktop's downloader: http and https through one HTTP client, file:// from regular local files, every

@@ -1,4 +1,7 @@
-namespace Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
+
+namespace Octoblock.Platform.Web;
 
 /// <summary>
 /// Downloads for the game: a GET of an http(s) or file:// address runs off the main thread, and its result

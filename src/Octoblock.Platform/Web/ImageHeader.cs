@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Octoblock.Platform;
+namespace Octoblock.Platform.Web;
 
 /// <summary>Reads the pixel size of a PNG or JPEG from its header, so an oversized image is refused before anything decodes it.</summary>
 internal static class ImageHeader

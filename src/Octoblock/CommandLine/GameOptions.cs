@@ -9,7 +9,7 @@ public sealed record GameOptions
     /// <summary>Where prefs, the log and the cache live; null for the platform's usual place.</summary>
     public string? DataDir { get; init; }
 
-    /// <summary>Seed of the one random source, so a game can be replayed; null for a fresh one.</summary>
+    /// <summary>Seed of the effects' random source and of the run's first game's deals (each next game's one more); null for fresh ones.</summary>
     public int? Seed { get; init; }
 
     /// <summary>Scene to start in; null for the default scene.</summary>
@@ -27,6 +27,12 @@ public sealed record GameOptions
 
     /// <summary>File that receives the game's events as JSON lines; null for no trace.</summary>
     public string? TraceFile { get; init; }
+
+    /// <summary>File that receives the records of the run's games, one JSON line each, the game in progress last; null for none.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>A file of game records whose first game is played instead of a new one; null to play.</summary>
+    public string? ReplayFile { get; init; }
 
     /// <summary>Whether the game plays itself.</summary>
     public bool Autoplay { get; init; }
@@ -53,5 +59,9 @@ public sealed record GameOptions
 
     /// <summary>Where a piece held by the mouse hangs, to store for this and later runs; null leaves the stored
     /// choice as it is. A touch always lifts the piece above the finger.</summary>
-    public Game.PlaneView.Lift? DragLift { get; init; }
+    public Game.Pieces.PlaneView.Lift? DragLift { get; init; }
+
+    /// <summary>Undo of the last drop to store for this and later runs: true on, false off; null leaves the
+    /// stored choice as it is.</summary>
+    public bool? Undo { get; init; }
 }

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
+using Octoblock.Configuration;
 
 namespace Octoblock.CommandLine;
 
@@ -52,14 +52,17 @@ public static class GameOptionsParser
                 case "--data-dir" when !string.IsNullOrWhiteSpace(text): options = options with { DataDir = text }; break;
                 case "--scene" when !string.IsNullOrWhiteSpace(text): options = options with { Scene = text }; break;
                 case "--trace" when !string.IsNullOrWhiteSpace(text): options = options with { TraceFile = text }; break;
+                case "--record" when !string.IsNullOrWhiteSpace(text): options = options with { RecordFile = text }; break;
+                case "--replay" when !string.IsNullOrWhiteSpace(text): options = options with { ReplayFile = text }; break;
                 case "--seed" when TrySeed(text, out var seed): options = options with { Seed = seed }; break;
                 case "--size" when TrySize(text, out var size): options = options with { Size = size, SizeGiven = true }; break;
                 case "--quit-after" when TryQuitAfter(text, out var seconds): options = options with { QuitAfter = seconds }; break;
                 case "--cross-promo-url" when IsAddress(text): options = options with { CrossPromoUrl = text }; break;
                 case "--more-games-url" when IsAddress(text): options = options with { MoreGamesUrl = text }; break;
                 case "--end-screen" when text is "popup" or "full": options = options with { FullEndScreen = text == "full" }; break;
-                case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.PlaneView.LiftFrom(text) }; break;
+                case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.Pieces.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
+                case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
                 default: return null;
             }
         }
@@ -95,28 +98,22 @@ public static class GameOptionsParser
             SizeGiven = result.GetValue(flags.Size) != null,
             QuitAfter = result.GetValue(flags.QuitAfter),
             TraceFile = result.GetValue(flags.Trace),
+            RecordFile = result.GetValue(flags.Record),
+            ReplayFile = result.GetValue(flags.Replay),
             Autoplay = result.GetValue(flags.Autoplay),
             Mute = result.GetValue(flags.Mute),
             Headless = result.GetValue(flags.Headless),
             CrossPromoUrl = result.GetValue(flags.CrossPromoUrl),
             MoreGamesUrl = result.GetValue(flags.MoreGamesUrl),
             FullEndScreen = result.GetValue(flags.EndScreen) is { } end ? end == "full" : null,
-            DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.PlaneView.LiftFrom(lift) : null,
+            DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.Pieces.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
+            Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
         });
     }
 
     /// <summary>The game's version: the informational version the build stamps on the game's assembly.</summary>
-    public static string Version { get; } = VersionOf(typeof(GameOptionsParser).Assembly);
-
-    /// <summary>An assembly's informational version without the source revision the SDK may append.</summary>
-    internal static string VersionOf(System.Reflection.Assembly assembly)
-    {
-        var stamped = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? assembly.GetName().Version?.ToString() ?? "unknown";
-        int plus = stamped.IndexOf('+', StringComparison.Ordinal);
-        return plus < 0 ? stamped : stamped[..plus];
-    }
+    public static string Version => GameVersion.Current;
 
     private static bool TrySeed(string text, out int seed) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed);
@@ -196,7 +193,7 @@ public static class GameOptionsParser
 
         public readonly Option<int?> Seed = new("--seed")
         {
-            Description = "Seed every random draw, so a game can be replayed",
+            Description = "Seed the run: the effects and the first game's deals (each next game's deals one more), so a run can be played again",
             HelpName = "N",
             CustomParser = ParseSeed,
         };
@@ -224,6 +221,18 @@ public static class GameOptionsParser
         public readonly Option<string?> Trace = new("--trace")
         {
             Description = "Write the game's events to this file as JSON lines",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> Record = new("--record")
+        {
+            Description = "Also write the records of this run's games to this file, one JSON line each, the game in progress last",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> Replay = new("--replay")
+        {
+            Description = "Replay the first game of a record file (Space pauses, Right steps, + and - change the speed, Escape ends); with --headless, print its score, placements, lines and board as one JSON line",
             HelpName = "FILE",
         };
 
@@ -273,6 +282,13 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--battery-saver", "on", "off"),
         };
 
+        public readonly Option<string?> Undo = new("--undo")
+        {
+            Description = "Ctrl+Z and an undo button take back the last drop, kept for later runs: on, or off (the default)",
+            HelpName = "on|off",
+            CustomParser = ParseEither("--undo", "on", "off"),
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -282,10 +298,10 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
-            foreach (var option in new[] { DataDir, Scene, Trace })
+            foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })
                 option.Validators.Add(given =>
                 {
                     if (given.Tokens.Count == 1 && string.IsNullOrWhiteSpace(given.Tokens[0].Value))

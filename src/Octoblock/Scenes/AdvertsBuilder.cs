@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Core;
 using Octoblock.Services;
 
 namespace Octoblock.Scenes;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Services;
 
 namespace Octoblock.Scenes;
@@ -13,14 +15,6 @@ public static class CrossPromotionBuilder
     private const float SlotGap = 26f;
     private const float Padding = 28f;
 
-    // Calm tints of the panel art; one is picked each time a group shows games.
-    private static readonly Color4[] BackgroundColors =
-    [
-        Color4.FromBytes(120, 150, 255),
-        Color4.FromBytes(255, 150, 190),
-        Color4.FromBytes(120, 220, 200),
-        Color4.FromBytes(255, 205, 120),
-    ];
 
     /// <summary>The local cache, then the cross-promotion manager that reads it, each on its own object.</summary>
     public static void BuildServices(Engine engine)
@@ -42,7 +36,7 @@ public static class CrossPromotionBuilder
         bg.RaycastTarget = false;
         var group = root.SceneObject.AddComponent<CrossPromotionIconGroup>();
         group.bg = bg;
-        group.bgColors = BackgroundColors;
+        group.bgColors = [.. Theme.Current.Colours.PromotionPanels];
 
         var left = -width / 2 + Padding + SlotSize.X / 2;
         for (int i = 0; i < slots; i++)

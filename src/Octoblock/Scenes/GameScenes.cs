@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Scenes;
 

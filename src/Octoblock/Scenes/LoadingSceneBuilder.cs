@@ -1,6 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Scenes;
 
@@ -47,11 +48,12 @@ public static class LoadingSceneBuilder
 
         var label = StartupScreens.Element(engine, canvas, "Loading Text", BarPosition + new Vector2(0, 90), new Vector2(600, 80)).SceneObject.AddComponent<Text>();
         label.Content = "Loading";
-        label.FontSize = 52f;
-        label.Color = new Color4(0.8f, 0.84f, 1f, 1f);
+        label.FontSize = Theme.Current.Fonts.Loading;
+        label.Color = Theme.Current.Colours.LoadingText;
         label.RaycastTarget = false;
 
         var loading = new SceneObject(engine, "Loading").AddComponent<Loading>();
+        loading.nextScene = ServiceSceneBuilder.Name;
         loading.delayStart = DelayStart;
         loading.duration = Duration;
         loading.delay = Delay;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 

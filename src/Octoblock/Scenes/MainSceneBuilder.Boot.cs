@@ -1,6 +1,8 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 
@@ -29,15 +31,15 @@ public static partial class MainSceneBuilder
         veilRect.AnchorMin = Vector2.Zero;
         veilRect.AnchorMax = Vector2.One;
         veilRect.SizeDelta = Vector2.Zero;
-        root.AddComponent<Image>().Color = new Color4(0f, 0f, 0.02f, 0.62f);
+        root.AddComponent<Image>().Color = Colours.ExitVeil;
 
         var panel = StartupScreens.Element(engine, root.Transform, "Panel", Vector2.Zero, ExitPanelSize);
         panel.SceneObject.AddComponent<Image>().Sprite = assets.Sprite("UI/panel.png");
 
         var question = StartupScreens.Element(engine, panel.Transform, "Question", new Vector2(0, 290), new Vector2(680, 110)).SceneObject.AddComponent<Text>();
         question.Content = ExitPanel.Question;
-        question.FontSize = 70f;
-        question.Color = Color4.White;
+        question.FontSize = Fonts.ExitQuestion;
+        question.Color = Colours.Text;
         question.RaycastTarget = false;
 
         var bar = new SceneObject(engine, "Settingbar", panel.Transform);
@@ -68,10 +70,10 @@ public static partial class MainSceneBuilder
     /// <summary>A round button with an icon; returns the icon's image, which shows the button's state.</summary>
     private static Image RoundButton(Engine engine, Transform parent, string name, Vector2 position, Sprite icon, Action onClick)
     {
-        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(180, 180));
+        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(Metrics.RoundButton, Metrics.RoundButton));
         rect.SceneObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button_round.png");
         rect.SceneObject.AddComponent<Button>().OnClick += onClick;
-        var picture = StartupScreens.Element(engine, rect.Transform, "Icon", new Vector2(0, 6), new Vector2(112, 112)).SceneObject.AddComponent<Image>();
+        var picture = StartupScreens.Element(engine, rect.Transform, "Icon", new Vector2(0, 6), new Vector2(Metrics.RoundIcon, Metrics.RoundIcon)).SceneObject.AddComponent<Image>();
         picture.Sprite = icon;
         picture.RaycastTarget = false;
         return picture;
@@ -79,13 +81,13 @@ public static partial class MainSceneBuilder
 
     private static Button WideButton(Engine engine, Transform parent, string name, Vector2 position, string label)
     {
-        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(290, 109));
+        var rect = StartupScreens.Element(engine, parent, name, position, Metrics.ExitButton);
         rect.SceneObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button.png");
         var button = rect.SceneObject.AddComponent<Button>();
-        var text = StartupScreens.Element(engine, rect.Transform, "Label", new Vector2(0, 4), new Vector2(290, 100)).SceneObject.AddComponent<Text>();
+        var text = StartupScreens.Element(engine, rect.Transform, "Label", new Vector2(0, 4), new Vector2(Metrics.ExitButton.X, 100)).SceneObject.AddComponent<Text>();
         text.Content = label;
-        text.FontSize = 56f;
-        text.Color = Color4.White;
+        text.FontSize = Fonts.ExitButton;
+        text.Color = Colours.Text;
         text.RaycastTarget = false;
         return button;
     }

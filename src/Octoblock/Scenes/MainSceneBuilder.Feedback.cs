@@ -1,6 +1,7 @@
-using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Scenes;
@@ -10,14 +11,12 @@ public static partial class MainSceneBuilder
     /// <summary>How many "+N" can be in the air at once; drops come no faster than one a few tenths apart.</summary>
     public const int FloatingPointsCount = 3;
 
-    private static readonly Color4 TextShadow = new(0.02f, 0.03f, 0.1f, 0.85f);
-
     /// <summary>The lights over previewed lines: the shadow cell's soft square in white, faint, over the blocks.</summary>
     internal static LineHighlight BuildLineHighlight(Engine engine)
     {
         var highlight = new SceneObject(engine, "Line Highlight").AddComponent<LineHighlight>();
         highlight.sprite = engine.Assets.Sprite("shadow_cell.png");
-        highlight.color = new Color4(1, 1, 1, 0.42f);
+        highlight.color = Colours.LineLight;
         highlight.cellSize = 0.92f; // a little over a block, so the light rims it
         return highlight;
     }
@@ -32,11 +31,11 @@ public static partial class MainSceneBuilder
         for (int i = 0; i < FloatingPointsCount; i++)
         {
             // Rises a cell and a half, readable for half a second, gone after 0.9 s.
-            feedback.points[i] = FloatingWorldText(engine, feedback.Transform, $"Points {i}", 0.75f, Color4.White,
+            feedback.points[i] = FloatingWorldText(engine, feedback.Transform, $"Points {i}", Fonts.DropPoints, Colours.Text,
                 rise: 1.5f, duration: 0.9f, holdTime: 0.5f, popFrom: 0.6f);
         }
         // Bigger and slower than the points, in the best's gold.
-        feedback.word = FloatingWorldText(engine, feedback.Transform, "Clear Word", 1.1f, Color4.FromBytes(255, 214, 92),
+        feedback.word = FloatingWorldText(engine, feedback.Transform, "Clear Word", Fonts.ClearWord, Colours.Accent,
             rise: 0.6f, duration: 1.2f, holdTime: 0.75f, popFrom: 0.4f);
         if (panel != null)
         {
@@ -56,7 +55,7 @@ public static partial class MainSceneBuilder
         var text = so.AddComponent<TextRenderer>();
         text.Size = size;
         text.Color = colour;
-        text.ShadowColor = TextShadow;
+        text.ShadowColor = Colours.TextShadow;
         text.SortingOrder = GameDefine.feedbackTextLayer;
         var floating = so.AddComponent<FloatingText>();
         floating.text = text;

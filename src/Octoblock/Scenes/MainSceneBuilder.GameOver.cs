@@ -1,15 +1,15 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Scenes;
 
 public static partial class MainSceneBuilder
 {
-    // Light enough that the board graying out behind it stays in view while the screen waits to reveal.
-    private static readonly Color4 GameOverVeil = new(0.02f, 0.03f, 0.08f, 0.6f);
-
     /// <summary>
     /// The full-screen game-over screen over the game's canvas, closed until the tray opens it: the title,
     /// the score pane, the best pane with its cup, the new-best badge and the play, rate and sound buttons.
@@ -24,7 +24,7 @@ public static partial class MainSceneBuilder
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         // The veil keeps presses off the board and the tray while the screen is up.
-        root.AddComponent<Image>().Color = GameOverVeil;
+        root.AddComponent<Image>().Color = Colours.GameOverVeil;
         var lost = root.AddComponent<LostScript>();
         lost.group = panel.group;
         lost.isAuto = false;
@@ -32,25 +32,25 @@ public static partial class MainSceneBuilder
         lost.acOut = Easings.BackEaseIn;
         lost.acInButton = Easings.BackEaseOut;
 
-        var title = GameOverLabel(engine, root.Transform, "Game Over", new Vector2(0, 620), new Vector2(1000, 200), 150f, Gold);
+        var title = GameOverLabel(engine, root.Transform, "Game Over", new Vector2(0, 620), new Vector2(1000, 200), Fonts.GameOverTitle, Colours.Accent);
         title.Content = "GAME OVER";
         lost.gameoverImage = title.SceneObject;
 
         var scorePane = GameOverPane(engine, root.Transform, "Score Pane", new Vector2(0, 300), new Vector2(720, 264));
-        GameOverLabel(engine, scorePane.Transform, "Score Caption", new Vector2(0, 70), new Vector2(640, 80), 56f, Calm).Content = "SCORE";
-        lost.scoreText = GameOverLabel(engine, scorePane.Transform, "Score Text", new Vector2(0, -30), new Vector2(680, 160), 140f, Color4.White);
+        GameOverLabel(engine, scorePane.Transform, "Score Caption", new Vector2(0, 70), new Vector2(640, 80), Fonts.GameOverCaption, Colours.Quiet).Content = "SCORE";
+        lost.scoreText = GameOverLabel(engine, scorePane.Transform, "Score Text", new Vector2(0, -30), new Vector2(680, 160), Fonts.GameOverScore, Colours.Text);
         lost.scorePane = scorePane;
 
         var bestPane = GameOverPane(engine, root.Transform, "Best Pane", new Vector2(0, -20), new Vector2(640, 220));
-        GameOverLabel(engine, bestPane.Transform, "Best Caption", new Vector2(70, 45), new Vector2(400, 70), 56f, Calm).Content = "BEST";
-        lost.bestText = GameOverLabel(engine, bestPane.Transform, "Best Text", new Vector2(70, -35), new Vector2(420, 110), 96f, Gold);
+        GameOverLabel(engine, bestPane.Transform, "Best Caption", new Vector2(70, 45), new Vector2(400, 70), Fonts.GameOverCaption, Colours.Quiet).Content = "BEST";
+        lost.bestText = GameOverLabel(engine, bestPane.Transform, "Best Text", new Vector2(70, -35), new Vector2(420, 110), Fonts.GameOverBest, Colours.Accent);
         lost.bestPanel = bestPane;
 
         // Beside the best pane, not in it: the cup pops to its own size while the pane stops at 0.8.
         var cup = StartupScreens.Element(engine, root.Transform, "Cup", new Vector2(-185, -20), new Vector2(150, 150));
         var cupImage = cup.SceneObject.AddComponent<Image>();
         cupImage.Sprite = assets.Sprite("Icons/cup.png");
-        cupImage.Color = Gold;
+        cupImage.Color = Colours.Accent;
         cupImage.RaycastTarget = false;
         lost.cup = cup.SceneObject;
         lost.cupRect = cup;
@@ -60,7 +60,7 @@ public static partial class MainSceneBuilder
         var ribbon = badge.SceneObject.AddComponent<Image>();
         ribbon.Sprite = assets.Sprite("UI/banner.png");
         ribbon.RaycastTarget = false;
-        GameOverLabel(engine, badge.Transform, "New Best Text", new Vector2(0, 14), new Vector2(420, 80), 52f, Color4.White).Content = "NEW BEST!";
+        GameOverLabel(engine, badge.Transform, "New Best Text", new Vector2(0, 14), new Vector2(420, 80), Fonts.GameOverNewBest, Colours.Text).Content = "NEW BEST!";
         lost.newObj = badge.SceneObject;
 
         var play = GameOverButton(engine, root.Transform, "Play Button", new Vector2(0, -380), 260f, "Icons/play.png", 150f);
@@ -75,8 +75,8 @@ public static partial class MainSceneBuilder
         // The keys start on play; the back key does nothing at the end of a game.
         root.AddComponent<FocusScope>().Default = play;
         var toggle = sound.SceneObject.Transform.Children[0].SceneObject.AddComponent<ImageToggle>();
-        toggle.onColor = Color4.White;
-        toggle.offColor = new Color4(0.7f, 0.72f, 0.8f, 1f);
+        toggle.onColor = Colours.Text;
+        toggle.offColor = Colours.GameOverSwitchOff;
         toggle.onSprite = assets.Sprite("Icons/sound_on.png");
         toggle.offSprite = assets.Sprite("Icons/sound_off.png");
         lost.soundToggle = toggle;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 
@@ -123,7 +127,7 @@ public static partial class MainSceneBuilder
     private static (RectTransform Rect, Vector2 Position, Vector2 Size)[] PanelParts(InGameScript panel)
     {
         var t = panel.Transform;
-        return
+        (RectTransform, Vector2, Vector2)[] parts =
         [
             (Child(t, "Cup"), new Vector2(45, -55), new Vector2(64, 64)),
             (Child(t, "Best"), new Vector2(190, -55), new Vector2(210, 72)),
@@ -133,21 +137,26 @@ public static partial class MainSceneBuilder
             (Child(t, "Score"), new Vector2(0, -180), new Vector2(ScoreWidth, 130)),
             (Child(t, "New Best Banner"), new Vector2(0, -55), new Vector2(400, 80)),
         ];
+        // Beside the score, at the right, where the player has undo on.
+        return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-52, -180), new Vector2(84, 84))] : parts;
     }
 
     private static Vector2 WideAnchor(string name) => name switch
     {
         "Cup" or "Best" => new Vector2(0, 1),
-        "Like Button" or "Rate Button" or "Sound Toggle" => new Vector2(1, 1),
+        "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" => new Vector2(1, 1),
         _ => new Vector2(0.5f, 1),
     };
 
-    private static RectTransform Child(Transform parent, string name)
+    private static RectTransform Child(Transform parent, string name) =>
+        FindChild(parent, name) ?? throw new InvalidOperationException($"the score panel has no {name}");
+
+    private static RectTransform? FindChild(Transform parent, string name)
     {
         foreach (var child in parent.Children)
         {
             if (child.SceneObject.Name == name) return child.SceneObject.GetComponent<RectTransform>()!;
         }
-        throw new InvalidOperationException($"the score panel has no {name}");
+        return null;
     }
 }

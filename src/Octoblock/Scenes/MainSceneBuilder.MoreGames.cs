@@ -1,6 +1,9 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Services;
 using Octoblock.Toolkit;
 
@@ -25,7 +28,6 @@ public static partial class MainSceneBuilder
     // The exit panel's more-games button: "More Games" at the panel's label size runs about 330 units; the rest
     // keeps the button's rounded ends and a letter's width of its face clear at each side.
     private const float MoreGamesButtonWidth = 580f;
-    private static readonly Color4 BarColour = new(0.08f, 0.1f, 0.25f, 1f);
 
     /// <summary>
     /// The more-games screen over the whole canvas, hidden, and the exit panel's button that shows it. With
@@ -52,15 +54,15 @@ public static partial class MainSceneBuilder
         // Drawn over the grid, so rows scrolled past the viewport's edges disappear under them.
         var header = new SceneObject(engine, "Header", root.Transform).AddComponent<RectTransform>();
         Stretch(header, new Vector2(0, 1), Vector2.One, new Vector2(0, -MoreGamesHeader / 2), new Vector2(0, MoreGamesHeader));
-        header.SceneObject.AddComponent<Image>().Color = BarColour;
+        header.SceneObject.AddComponent<Image>().Color = Colours.Bar;
         var title = StartupScreens.Element(engine, header.Transform, "Title", new Vector2(0, 10), new Vector2(700, 130)).SceneObject.AddComponent<Text>();
         title.Content = "More Games";
-        title.FontSize = 92f;
-        title.Color = Color4.White;
+        title.FontSize = Fonts.MoreGamesTitle;
+        title.Color = Colours.Text;
         title.RaycastTarget = false;
         var footer = new SceneObject(engine, "Footer", root.Transform).AddComponent<RectTransform>();
         Stretch(footer, Vector2.Zero, new Vector2(1, 0), new Vector2(0, MoreGamesFooter / 2), new Vector2(0, MoreGamesFooter));
-        footer.SceneObject.AddComponent<Image>().Color = BarColour;
+        footer.SceneObject.AddComponent<Image>().Color = Colours.Bar;
 
         var close = StartupScreens.Element(engine, header.Transform, "Close Button", new Vector2(0, 10), new Vector2(150, 150));
         close.SetAnchors(new Vector2(1, 0.5f));
@@ -71,8 +73,8 @@ public static partial class MainSceneBuilder
         cross.RaycastTarget = false;
 
         var screen = root.AddComponent<SplaceExit>();
-        screen.Banner = () => Entry(engine, "Banner", LargeEntrySize, assets.Sprite("MoreGames/tile_large.png"), 250, 40f);
-        screen.Banner1 = () => Entry(engine, "Banner1", SmallEntrySize, assets.Sprite("MoreGames/tile_small_0.png"), 118, 28f);
+        screen.Banner = () => Entry(engine, "Banner", LargeEntrySize, assets.Sprite("MoreGames/tile_large.png"), 250, Fonts.MoreGamesLarge);
+        screen.Banner1 = () => Entry(engine, "Banner1", SmallEntrySize, assets.Sprite("MoreGames/tile_small_0.png"), 118, Fonts.MoreGamesSmall);
         screen.bannerSpite = Enumerable.Range(0, 4).Select(i => assets.Sprite($"MoreGames/tile_small_{i}.png")).ToArray();
         screen.logo = assets.Sprite("MoreGames/placeholder.png");
         screen.content = content.Transform;
@@ -134,7 +136,7 @@ public static partial class MainSceneBuilder
         icon.RaycastTarget = false;
         var label = StartupScreens.Element(engine, root.Transform, "Name", new Vector2(0, -size.Y / 2 + well / 2), new Vector2(size.X - 16, well)).SceneObject.AddComponent<Text>();
         label.FontSize = fontSize;
-        label.Color = Color4.White;
+        label.Color = Colours.Text;
         label.RaycastTarget = false;
         var press = new SceneObject(engine, "Button", root.Transform).AddComponent<RectTransform>();
         Stretch(press, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

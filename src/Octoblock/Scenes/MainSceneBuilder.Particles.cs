@@ -1,22 +1,15 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 
 public static partial class MainSceneBuilder
 {
     /// <summary>Burst colour per block colour ID: the face colour of each block's art.</summary>
-    public static readonly Color4[] GemColors =
-    {
-        Color4.FromBytes(232, 71, 74),   // red
-        Color4.FromBytes(245, 137, 43),  // orange
-        Color4.FromBytes(244, 200, 49),  // yellow
-        Color4.FromBytes(79, 197, 83),   // green
-        Color4.FromBytes(46, 194, 214),  // cyan
-        Color4.FromBytes(63, 127, 234),  // blue
-        Color4.FromBytes(154, 91, 228),  // purple
-        Color4.FromBytes(235, 90, 173),  // pink
-    };
+    public static IReadOnlyList<Color4> GemColors => Theme.Current.Colours.Bursts;
 
     /// <summary>Seconds the longest-lived shard of a burst flies.</summary>
     public const float ShardLifetimeMax = 0.75f;
@@ -48,7 +41,7 @@ public static partial class MainSceneBuilder
             particle.AddComponent<GemBlastColorController>();
             return particle;
         };
-        pool.listGemColor = (Color4[])GemColors.Clone();
+        pool.listGemColor = [.. GemColors];
         // Outlives ShardLifetimeMax, so no burst is cut short when its particle is parked.
         pool.durationDeactive = 0.8f;
         // Three full lines at once clear up to 24 blocks; more than that clones a few extra once.

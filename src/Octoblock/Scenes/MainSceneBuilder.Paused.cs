@@ -1,13 +1,14 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 
 public static partial class MainSceneBuilder
 {
-    private static readonly Color4 VeilColour = new(0.02f, 0.03f, 0.08f, 0.72f);
-
     /// <summary>A "Paused" veil over everything, on its own canvas above the popups.</summary>
     internal static PausedLayer BuildPausedLayer(Engine engine)
     {
@@ -22,15 +23,15 @@ public static partial class MainSceneBuilder
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         var shade = veil.AddComponent<Image>();
-        shade.Color = VeilColour;
+        shade.Color = Colours.PausedVeil;
         // Input is ignored while unfocused anyway; the veil takes no presses of its own.
         shade.RaycastTarget = false;
 
-        var title = ScoreLabel(engine, veil.Transform, "Paused Text", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 200), 120f,
-            Color4.White, TextAlign.Center);
+        var title = ScoreLabel(engine, veil.Transform, "Paused Text", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 200), Fonts.PausedTitle,
+            Colours.Text, TextAlign.Center);
         title.Content = PausedLayer.Title;
-        var hint = ScoreLabel(engine, veil.Transform, "Paused Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(900, 80), 44f,
-            new Color4(0.75f, 0.78f, 0.9f, 1f), TextAlign.Center);
+        var hint = ScoreLabel(engine, veil.Transform, "Paused Hint", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(900, 80), Fonts.PausedHint,
+            Colours.PausedHint, TextAlign.Center);
         hint.Content = "Click the window to go on";
         paused.layer = veil;
         return paused;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Scenes;
@@ -41,8 +46,9 @@ public static partial class MainSceneBuilder
         plane.scaleSmall = TrayBlockScale; // the grow starts from the tray's size
         plane.duration = 0.12f;
         plane.acScaleUp = Easings.QuadraticEaseOut;
+        plane.invalidTint = Colours.InvalidPiece;
         plane.offsetAbovePointer = 3.0f;  // the mean cell, for a finger; even a three-tall piece clears it
-        plane.dragLift = PlaneView.LiftFrom(engine.Prefs.GetString(PlaneView.DragLiftKey, PlaneView.LiftName(PlaneView.Lift.Mouse)));
+        plane.dragLift = PlaneView.LiftFrom(engine.Prefs.Get(PreferenceKeys.DragLift));
         plane.speedMoveDrop = 10f;        // at most 0.07 s from anywhere in a cell
 
         var ground = new SceneObject(engine, "GroundView").AddComponent<GroundView>();

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Scenes;
 
@@ -13,12 +17,6 @@ public static partial class MainSceneBuilder
     /// <summary>Where the focus ring's art is cut in nine: the side of a corner piece, texture pixels.</summary>
     public const float FocusRingCorner = 52f;
 
-    private const float PanelWidth = 840f;
-    private static readonly Vector2 WideButtonSize = new(400, 150);
-    private static readonly Color4 Dim = new(0.02f, 0.03f, 0.08f, 0.62f);
-    private static readonly Color4 Gold = Color4.FromBytes(255, 214, 92);
-    private static readonly Color4 Calm = new(0.62f, 0.66f, 0.8f, 1f);
-
     /// <summary>
     /// The popup manager with every popup below it, inactive until opened, on its own canvas over the game.
     /// The manager keeps its object across scene loads; the copy a reloaded scene brings removes itself.
@@ -28,7 +26,7 @@ public static partial class MainSceneBuilder
         var root = new SceneObject(engine, "UIManager");
         // The manager goes first: a second copy then removes its object before the canvas wakes.
         var manager = root.AddComponent<UIManager>();
-        engine.Focus.Ring = new FocusRing(engine.Assets.Sprite("UI/focus_ring.png"), FocusRingCorner, Color4.White);
+        engine.Focus.Ring = new FocusRing(engine.Assets.Sprite("UI/focus_ring.png"), FocusRingCorner, Colours.FocusRing);
         root.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         FitCanvas(scaler);
@@ -66,13 +64,13 @@ public static partial class MainSceneBuilder
         group.BlocksRaycasts = false;
         group.Interactable = false;
         var lead = PopupElement(engine, pane.Transform, "Lead", new Vector2(0, 32), new Vector2(920, 64)).AddComponent<Text>();
-        lead.FontSize = 46f;
-        lead.Color = Color4.White;
+        lead.FontSize = Fonts.Banner;
+        lead.Color = Colours.Text;
         lead.RaycastTarget = false;
         lead.Content = SaveNotice.Lead;
         var cause = PopupElement(engine, pane.Transform, "Cause", new Vector2(0, -34), new Vector2(920, 64)).AddComponent<Text>();
-        cause.FontSize = 46f;
-        cause.Color = Gold;
+        cause.FontSize = Fonts.Banner;
+        cause.Color = Colours.Accent;
         cause.RaycastTarget = false;
         notice.pane = pane;
         notice.cause = cause;
@@ -96,17 +94,17 @@ public static partial class MainSceneBuilder
     private static void BuildEndPopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<EndPopup>(engine, root, "EndPopup", 980, fade: true, move: true, scale: false);
-        PopupLabel(engine, content, "Title", new Vector2(0, 360), 96f, Color4.White, "GAME OVER");
+        PopupLabel(engine, content, "Title", new Vector2(0, 360), Fonts.EndTitle, Colours.Text, "GAME OVER");
         var cup = PopupElement(engine, content, "Cup", new Vector2(0, 205), new Vector2(130, 130));
         var cupImage = cup.AddComponent<Image>();
         cupImage.Sprite = engine.Assets.Sprite("Icons/cup.png");
         cupImage.RaycastTarget = false;
-        popup.scoreText = PopupLabel(engine, content, "Score Text", new Vector2(0, 60), 72f, Color4.White, "SCORE: 0");
-        popup.highScoreText = PopupLabel(engine, content, "High Score Text", new Vector2(0, -50), 56f, Gold, "HIGH SCORE: 0");
-        popup.newHighScoreText = PopupLabel(engine, content, "New High Score Text", new Vector2(0, -145), 54f,
-            Color4.FromBytes(255, 120, 170), "NEW HIGH SCORE!");
+        popup.scoreText = PopupLabel(engine, content, "Score Text", new Vector2(0, 60), Fonts.EndScore, Colours.Text, "SCORE: 0");
+        popup.highScoreText = PopupLabel(engine, content, "High Score Text", new Vector2(0, -50), Fonts.EndBest, Colours.Accent, "HIGH SCORE: 0");
+        popup.newHighScoreText = PopupLabel(engine, content, "New High Score Text", new Vector2(0, -145), Fonts.EndNewBest,
+            Colours.NewBest, "NEW HIGH SCORE!");
         popup.newHighScoreText.Enabled = false;
-        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), WideButtonSize, "REPLAY", Color4.White,
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -320), Metrics.WideButton, "REPLAY", Colours.Text,
             popup.OnClickReplay));
         // The back key leaves the end of a game as it is: replay is the way on.
         Keys(popup, first: popup.GetButton("replay"), back: null);
@@ -117,30 +115,30 @@ public static partial class MainSceneBuilder
     private static void BuildConfirmPopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<ConfirmPopup>(engine, root, "ConfirmPopup", 620, fade: true, move: false, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 200), 80f, Color4.White, "CONFIRM");
-        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 40), 50f, Color4.White, "");
-        popup.AddButton("yes", PopupButton(engine, content, "Yes Button", new Vector2(-190, -170), new Vector2(330, 140), "YES", Color4.White,
+        PopupLabel(engine, content, "Title", new Vector2(0, 200), Fonts.PopupTitle, Colours.Text, "CONFIRM");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 40), Fonts.PopupText, Colours.Text, "");
+        popup.AddButton("yes", PopupButton(engine, content, "Yes Button", new Vector2(-Metrics.PairButtonOffset, -170), Metrics.PairButton, "YES", Colours.Text,
             popup.OnClickYes));
-        popup.AddButton("no", PopupButton(engine, content, "No Button", new Vector2(190, -170), new Vector2(330, 140), "NO", Calm,
+        popup.AddButton("no", PopupButton(engine, content, "No Button", new Vector2(Metrics.PairButtonOffset, -170), Metrics.PairButton, "NO", Colours.Quiet,
             popup.OnClickNo));
     }
 
     private static void BuildNotifyPopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<NotifyPopup>(engine, root, "NotifyPopup", 560, fade: true, move: false, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 170), 80f, Color4.White, "NOTICE");
-        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 20), 50f, Color4.White, "");
-        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), WideButtonSize, "OK", Color4.White, popup.Hide));
+        PopupLabel(engine, content, "Title", new Vector2(0, 170), Fonts.PopupTitle, Colours.Text, "NOTICE");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 20), Fonts.PopupText, Colours.Text, "");
+        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(0, -160), Metrics.WideButton, "OK", Colours.Text, popup.Hide));
         Keys(popup, first: null, back: popup.GetButton("ok"));
     }
 
     private static void BuildRatePopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<RatePopup>(engine, root, "RatePopup", 760, fade: true, move: true, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 260), 72f, Color4.White, "ENJOYING IT?");
+        PopupLabel(engine, content, "Title", new Vector2(0, 260), Fonts.RateTitle, Colours.Text, "ENJOYING IT?");
         PopupIcon(engine, content, "Rate Icon", new Vector2(0, 100), "Icons/rate.png");
-        PopupLabel(engine, content, "Text", new Vector2(0, -40), 50f, Gold, "Rate us in the store!");
-        popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), WideButtonSize, "RATE", Color4.White,
+        PopupLabel(engine, content, "Text", new Vector2(0, -40), Fonts.PopupText, Colours.Accent, "Rate us in the store!");
+        popup.AddButton("rate", PopupButton(engine, content, "Rate Button", new Vector2(0, -230), Metrics.WideButton, "RATE", Colours.Text,
             popup.OnClickRate));
         popup.AddButton("close", CloseButton(engine, content, 760, popup.Hide));
         // Focused first on its close: a stray Enter must not open the browser.
@@ -150,12 +148,12 @@ public static partial class MainSceneBuilder
     private static void BuildLikePopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<LikePopup>(engine, root, "LikePopup", 700, fade: true, move: false, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 240), 80f, Color4.White, "LIKE US?");
+        PopupLabel(engine, content, "Title", new Vector2(0, 240), Fonts.PopupTitle, Colours.Text, "LIKE US?");
         PopupIcon(engine, content, "Like Icon", new Vector2(0, 90), "Icons/like.png");
-        PopupLabel(engine, content, "Text", new Vector2(0, -40), 48f, Gold, "Follow our page for news");
-        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(-190, -210), new Vector2(330, 140), "OK", Color4.White,
+        PopupLabel(engine, content, "Text", new Vector2(0, -40), Fonts.LikeText, Colours.Accent, "Follow our page for news");
+        popup.AddButton("ok", PopupButton(engine, content, "OK Button", new Vector2(-Metrics.PairButtonOffset, -210), Metrics.PairButton, "OK", Colours.Text,
             popup.OnClickOK));
-        popup.AddButton("later", PopupButton(engine, content, "Later Button", new Vector2(190, -210), new Vector2(330, 140), "LATER", Calm,
+        popup.AddButton("later", PopupButton(engine, content, "Later Button", new Vector2(Metrics.PairButtonOffset, -210), Metrics.PairButton, "LATER", Colours.Quiet,
             popup.OnClickLater));
         Keys(popup, first: null, back: popup.GetButton("later"));
     }
@@ -163,12 +161,12 @@ public static partial class MainSceneBuilder
     private static void BuildSettingPopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<SettingPopup>(engine, root, "SettingPopup", 900, fade: true, move: true, scale: false);
-        PopupLabel(engine, content, "Title", new Vector2(0, 330), 84f, Color4.White, "PAUSED");
-        popup.AddButton("resume", PopupButton(engine, content, "Resume Button", new Vector2(0, 130), WideButtonSize, "RESUME", Color4.White,
+        PopupLabel(engine, content, "Title", new Vector2(0, 330), Fonts.PauseTitle, Colours.Text, "PAUSED");
+        popup.AddButton("resume", PopupButton(engine, content, "Resume Button", new Vector2(0, 130), Metrics.WideButton, "RESUME", Colours.Text,
             popup.OnClickResume));
-        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -50), WideButtonSize, "REPLAY", Color4.White,
+        popup.AddButton("replay", PopupButton(engine, content, "Replay Button", new Vector2(0, -50), Metrics.WideButton, "REPLAY", Colours.Text,
             popup.OnClickReplay));
-        popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), WideButtonSize, "HOME", Calm,
+        popup.AddButton("home", PopupButton(engine, content, "Home Button", new Vector2(0, -230), Metrics.WideButton, "HOME", Colours.Quiet,
             popup.OnClickHome));
         Keys(popup, first: null, back: popup.GetButton("resume"));
     }
@@ -176,8 +174,8 @@ public static partial class MainSceneBuilder
     private static void BuildVideoRewardPopup(Engine engine, Transform root)
     {
         var (popup, content) = Popup<VideoRewardPopup>(engine, root, "VideoRewardPopup", 620, fade: true, move: false, scale: true);
-        PopupLabel(engine, content, "Title", new Vector2(0, 200), 80f, Color4.White, "REWARD");
-        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 30), 50f, Color4.White, "Watch a video for a reward");
+        PopupLabel(engine, content, "Title", new Vector2(0, 200), Fonts.PopupTitle, Colours.Text, "REWARD");
+        popup.text = PopupLabel(engine, content, "Text", new Vector2(0, 30), Fonts.PopupText, Colours.Text, "Watch a video for a reward");
         popup.AddButton("close", CloseButton(engine, content, 620, popup.Hide));
         Keys(popup, first: null, back: popup.GetButton("close"));
     }
@@ -194,10 +192,10 @@ public static partial class MainSceneBuilder
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
-        so.AddComponent<Image>().Color = Dim;
+        so.AddComponent<Image>().Color = Colours.PopupVeil;
         so.AddComponent<CanvasGroup>();
 
-        var content = PopupElement(engine, so.Transform, "Content", Vector2.Zero, new Vector2(PanelWidth, height));
+        var content = PopupElement(engine, so.Transform, "Content", Vector2.Zero, new Vector2(Metrics.PopupWidth, height));
         content.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/panel.png");
 
         // The keys reach its buttons while it is the topmost popup; a question without a back button
@@ -230,7 +228,7 @@ public static partial class MainSceneBuilder
 
     private static Text PopupLabel(Engine engine, Transform parent, string name, Vector2 position, float fontSize, Color4 color, string content)
     {
-        var text = PopupElement(engine, parent, name, position, new Vector2(PanelWidth - 60, fontSize * 1.4f)).AddComponent<Text>();
+        var text = PopupElement(engine, parent, name, position, new Vector2(Metrics.PopupWidth - 60, fontSize * Metrics.LineHeight)).AddComponent<Text>();
         text.FontSize = fontSize;
         text.Color = color;
         text.RaycastTarget = false;
@@ -240,7 +238,7 @@ public static partial class MainSceneBuilder
 
     private static void PopupIcon(Engine engine, Transform parent, string name, Vector2 position, string sprite)
     {
-        var image = PopupElement(engine, parent, name, position, new Vector2(150, 150)).AddComponent<Image>();
+        var image = PopupElement(engine, parent, name, position, new Vector2(Metrics.PopupIcon, Metrics.PopupIcon)).AddComponent<Image>();
         image.Sprite = engine.Assets.Sprite(sprite);
         image.RaycastTarget = false;
     }
@@ -256,7 +254,8 @@ public static partial class MainSceneBuilder
         var button = so.AddComponent<Button>();
         button.OnClick += onClick;
         var text = PopupElement(engine, so.Transform, "Label", new Vector2(0, 6), size).AddComponent<Text>();
-        text.FontSize = size.Y * 0.42f;
+        text.FontSize = size.Y * Fonts.ButtonLabelShare;
+        text.Color = Colours.Text;
         text.RaycastTarget = false;
         text.Content = label;
         return button;
@@ -265,11 +264,11 @@ public static partial class MainSceneBuilder
     /// <summary>A round close button at the panel's top right corner.</summary>
     private static Button CloseButton(Engine engine, Transform parent, float panelHeight, Action onClick)
     {
-        var so = PopupElement(engine, parent, "Close Button", new Vector2(PanelWidth / 2 - 70, panelHeight / 2 - 70), new Vector2(110, 110));
+        var so = PopupElement(engine, parent, "Close Button", new Vector2(Metrics.PopupWidth / 2 - Metrics.CloseInset, panelHeight / 2 - Metrics.CloseInset), new Vector2(Metrics.CloseButton, Metrics.CloseButton));
         so.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button_round.png");
         var button = so.AddComponent<Button>();
         button.OnClick += onClick;
-        var icon = PopupElement(engine, so.Transform, "Icon", Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
+        var icon = PopupElement(engine, so.Transform, "Icon", Vector2.Zero, new Vector2(Metrics.CloseIcon, Metrics.CloseIcon)).AddComponent<Image>();
         icon.Sprite = engine.Assets.Sprite("Icons/close.png");
         icon.RaycastTarget = false;
         return button;

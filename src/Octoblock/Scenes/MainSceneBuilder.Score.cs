@@ -1,6 +1,10 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Scenes;
@@ -34,14 +38,14 @@ public static partial class MainSceneBuilder
 
         // The running score, big in the middle, between the best on the left and the buttons on the
         // right; a wider box would overlap both on the reference width.
-        panel.scoreTxt = ScoreLabel(engine, panelObject.Transform, "Score", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(ScoreWidth, 130), 104f,
-            Color4.White, TextAlign.Center);
+        panel.scoreTxt = ScoreLabel(engine, panelObject.Transform, "Score", new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(ScoreWidth, 130), Fonts.Score,
+            Colours.Text, TextAlign.Center);
 
         // The best, small at the top left behind its cup.
         var cup = ScoreElement(engine, panelObject.Transform, "Cup", new Vector2(0, 1), new Vector2(80, -60), new Vector2(72, 72));
         cup.AddComponent<Image>().Sprite = assets.Sprite("Icons/cup.png");
-        panel.bestTxt = ScoreLabel(engine, panelObject.Transform, "Best", new Vector2(0, 1), new Vector2(250, -60), new Vector2(240, 80), 56f,
-            Color4.FromBytes(255, 214, 92), TextAlign.Left);
+        panel.bestTxt = ScoreLabel(engine, panelObject.Transform, "Best", new Vector2(0, 1), new Vector2(250, -60), new Vector2(240, 80), Fonts.Best,
+            Colours.Accent, TextAlign.Left);
 
         // The sound-effects switch at the top right; it zooms on a click.
         var toggleObject = ScoreElement(engine, panelObject.Transform, "Sound Toggle", new Vector2(1, 1), new Vector2(-80, -60), new Vector2(96, 96));
@@ -49,8 +53,8 @@ public static partial class MainSceneBuilder
         icon.Sprite = assets.Sprite("Icons/sound_on.png");
         var toggle = toggleObject.AddComponent<ImageToggle>();
         toggle.image = icon;
-        toggle.onColor = Color4.White;
-        toggle.offColor = new Color4(0.55f, 0.55f, 0.62f, 1f);
+        toggle.onColor = Colours.Text;
+        toggle.offColor = Colours.PanelSwitchOff;
         toggle.onSprite = icon.Sprite;
         toggle.offSprite = assets.Sprite("Icons/sound_off.png");
         toggleObject.AddComponent<Button>();
@@ -60,6 +64,22 @@ public static partial class MainSceneBuilder
 
         panel.breakRecordEffect = BuildBanner(engine, panelObject.Transform);
         return panel;
+    }
+
+    /// <summary>The undo of the last drop; while the player has it on, its button under the sound switch.</summary>
+    internal static UndoControl BuildUndo(Engine engine, InGameScript panel)
+    {
+        var undo = new SceneObject(engine, "Undo").AddComponent<UndoControl>();
+        undo.isOn = UndoControl.IsOnIn(engine.Prefs);
+        // Off, it only answers a call: no key is read and nothing runs per frame.
+        undo.Enabled = undo.isOn;
+        if (!undo.isOn) return undo;
+        var buttonObject = ScoreElement(engine, panel.Transform, "Undo Button", new Vector2(1, 1), new Vector2(-80, -160), new Vector2(84, 84));
+        undo.buttonImage = buttonObject.AddComponent<Image>();
+        undo.buttonImage.Sprite = engine.Assets.Sprite("Icons/undo.png");
+        undo.button = buttonObject.AddComponent<Button>();
+        buttonObject.AddComponent<OnClickCanvasButton>().onClick = () => undo.TryUndoByPlayer();
+        return undo;
     }
 
     private static BreakRecordEffect BuildBanner(Engine engine, Transform panel)
@@ -78,8 +98,8 @@ public static partial class MainSceneBuilder
         ribbon.Sprite = engine.Assets.Sprite("UI/banner.png");
         ribbon.RaycastTarget = false;
         banner.text = words.AddComponent<Text>();
-        banner.text.FontSize = 46f;
-        banner.text.Color = Color4.White;
+        banner.text.FontSize = Fonts.Banner;
+        banner.text.Color = Colours.Text;
         banner.text.Align = TextAlign.Center;
         banner.text.RaycastTarget = false;
         banner.text.Content = "New best!";

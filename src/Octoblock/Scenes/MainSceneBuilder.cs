@@ -1,6 +1,9 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Scenes;
 
@@ -11,6 +14,10 @@ namespace Octoblock.Scenes;
 /// </summary>
 public static partial class MainSceneBuilder
 {
+    private static ThemeColours Colours => Theme.Current.Colours;
+    private static ThemeFonts Fonts => Theme.Current.Fonts;
+    private static ThemeMetrics Metrics => Theme.Current.Metrics;
+
     /// <summary>Scene name.</summary>
     public const string Name = "MainScene";
 
@@ -66,6 +73,7 @@ public static partial class MainSceneBuilder
         BuildPieces(engine, registry, camera);
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         BuildRateAndLike(engine, mainCanvas.inGameScript);
+        BuildUndo(engine, mainCanvas.inGameScript);
         registry.planeViewCrt.dropFeedback = BuildDropFeedback(engine, mainCanvas.inGameScript);
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
@@ -82,7 +90,7 @@ public static partial class MainSceneBuilder
         cameraObject.Transform.LocalPosition = CameraPosition;
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
-        camera.BackgroundColor = new Color4(0.05f, 0.06f, 0.12f);
+        camera.BackgroundColor = Theme.Current.Colours.Backdrop;
         return camera;
     }
 

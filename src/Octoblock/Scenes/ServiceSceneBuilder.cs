@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 using Octoblock.Services;
 
 namespace Octoblock.Scenes;
@@ -26,6 +26,6 @@ public static class ServiceSceneBuilder
         // when the main scene starts. The popups' manager is built with its popups by the main scene and
         // kept from then on.
         CrossPromotionBuilder.BuildServices(engine);
-        new SceneObject(engine, "AppController").AddComponent<AppController>();
+        new SceneObject(engine, "AppController").AddComponent<AppController>().nextScene = MainSceneBuilder.Name;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Scenes;
 
@@ -64,8 +65,8 @@ internal static class StartupScreens
         }
         var title = Element(engine, logo.Transform, "Title", new Vector2(0, -2.6f * LogoBlock), new Vector2(900, 170)).SceneObject.AddComponent<Text>();
         title.Content = "Octoblock";
-        title.FontSize = 140f;
-        title.Color = Color4.White;
+        title.FontSize = Theme.Current.Fonts.GameName;
+        title.Color = Theme.Current.Colours.Text;
         title.RaycastTarget = false;
     }
 

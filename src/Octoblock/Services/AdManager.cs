@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Services;

@@ -1,4 +1,5 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Services;
 

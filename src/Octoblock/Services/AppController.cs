@@ -1,5 +1,7 @@
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 
@@ -9,16 +11,15 @@ public sealed class AppController : DontDestroyMonoSingleon<AppController>
     /// <summary>Display refreshes per drawn frame while the battery saver is on.</summary>
     public const int VSyncCount = 2;
 
-    /// <summary>Stored preference: 1 draws one frame per <see cref="VSyncCount"/> refreshes to save power, 0 (or
-    /// missing, the default) draws every refresh while anything moves.</summary>
-    public const string BatterySaverKey = "battery_saver";
+    /// <summary>The scene the services hand over to as soon as they are up.</summary>
+    public string nextScene = "";
 
     /// <inheritdoc/>
     protected override void OnAwake()
     {
         base.OnAwake();
         Engine.Screen.SleepTimeout = Screen.NeverSleep;
-        Engine.Screen.VSyncCount = Engine.Prefs.GetInt(BatterySaverKey) == 1 ? VSyncCount : 1;
-        Engine.Scenes.Load(MainSceneBuilder.Name);
+        Engine.Screen.VSyncCount = Engine.Prefs.Get(PreferenceKeys.BatterySaver) == 1 ? VSyncCount : 1;
+        Engine.Scenes.Load(nextScene);
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 

@@ -1,5 +1,6 @@
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Services;
 

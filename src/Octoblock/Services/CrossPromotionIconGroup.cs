@@ -1,5 +1,8 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
 
 namespace Octoblock.Services;
 

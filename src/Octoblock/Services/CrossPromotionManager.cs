@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
+using Octoblock.Platform.Web;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Services;
 

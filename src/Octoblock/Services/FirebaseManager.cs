@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Core;
+using Octoblock.Toolkit;
 
 namespace Octoblock.Services;
 

@@ -1,6 +1,5 @@
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Services;
 

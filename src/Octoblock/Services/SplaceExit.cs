@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Web;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Services;
 
@@ -87,13 +91,13 @@ public sealed class SplaceExit : Component
     protected override void OnEnable()
     {
         if (!Engine.Trace.Enabled || closeButton == null) return;
-        TraceEvents.Popup(TraceName, [("close", TraceEvents.WindowRect(Engine.Screen, closeButton))]);
+        PopupTrace.Popup(TraceName, [("close", PopupTrace.WindowRect(Engine.Screen, closeButton))]);
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (!SceneObject.IsDestroyed) TraceEvents.PopupClosed(TraceName);
+        if (!SceneObject.IsDestroyed) PopupTrace.PopupClosed(TraceName);
     }
 
     /// <inheritdoc/>

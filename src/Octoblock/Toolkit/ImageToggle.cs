@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Toolkit;
 

@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Toolkit;
 
@@ -6,7 +6,7 @@ namespace Octoblock.Toolkit;
 /// A component that the game reaches through one static instance instead of searching the scene. The
 /// instance is set when the component is created and cleared when it is destroyed, so a reader finds a
 /// live component or null, never a destroyed one. A newer instance takes over from an older one, as a
-/// reloaded scene's components replace the old scene's; <see cref="Services.DontDestroyMonoSingleon{T}"/> keeps
+/// reloaded scene's components replace the old scene's; <see cref="DontDestroyMonoSingleon{T}"/> keeps
 /// the first instead, for the whole run.
 /// </summary>
 /// <typeparam name="T">The deriving component class itself.</typeparam>

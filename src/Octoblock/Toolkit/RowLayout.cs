@@ -1,5 +1,6 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Toolkit;
 

@@ -1,4 +1,5 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Toolkit;
 

@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Tweens;
 
 namespace Octoblock.Toolkit;
 

@@ -76,6 +76,7 @@ public sealed class AssetForgeTests : IClassFixture<AssetForgeTests.TwoForgeRuns
     [InlineData("Icons/rate.png", 96, 96)]
     [InlineData("Icons/like.png", 96, 96)]
     [InlineData("Icons/close.png", 96, 96)]
+    [InlineData("Icons/undo.png", 96, 96)]
     [InlineData("UI/button.png", 256, 96)]
     [InlineData("UI/button_round.png", 96, 96)]
     [InlineData("UI/panel.png", 480, 560)]

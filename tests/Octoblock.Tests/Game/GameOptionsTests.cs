@@ -31,10 +31,14 @@ public class GameOptionsTests
         { "file address", ["--cross-promo-url", "file:///tmp/config.json"], new GameOptions { CrossPromoUrl = "file:///tmp/config.json" } },
         { "full end screen", ["--end-screen", "full"], new GameOptions { FullEndScreen = true } },
         { "end popup", ["--end-screen=popup"], new GameOptions { FullEndScreen = false } },
-        { "finger lift", ["--drag-lift", "finger"], new GameOptions { DragLift = Octoblock.Game.PlaneView.Lift.Finger } },
-        { "mouse lift", ["--drag-lift=mouse"], new GameOptions { DragLift = Octoblock.Game.PlaneView.Lift.Mouse } },
+        { "finger lift", ["--drag-lift", "finger"], new GameOptions { DragLift = Octoblock.Game.Pieces.PlaneView.Lift.Finger } },
+        { "mouse lift", ["--drag-lift=mouse"], new GameOptions { DragLift = Octoblock.Game.Pieces.PlaneView.Lift.Mouse } },
         { "battery saver on", ["--battery-saver", "on"], new GameOptions { BatterySaver = true } },
         { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
+        { "undo on", ["--undo", "on"], new GameOptions { Undo = true } },
+        { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
+        { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
+        { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
     };
 
     [Theory]
@@ -70,6 +74,9 @@ public class GameOptionsTests
     [InlineData("--seed", "--seed")]              // value missing
     [InlineData("--data-dir", "--data-dir", "")]  // an unset shell variable
     [InlineData("--trace", "--trace", " ")]
+    [InlineData("--record", "--record", "")]
+    [InlineData("--replay", "--replay", " ")]
+    [InlineData("--replay", "--replay")]
     [InlineData("--fullscreen", "--fullscreen")]  // unknown flag
     [InlineData("-v", "-v")]                      // --version has no short form
     [InlineData("stray", "--mute", "stray")]      // stray argument
@@ -80,6 +87,7 @@ public class GameOptionsTests
     [InlineData("--drag-lift", "--drag-lift")]
     [InlineData("yes", "--battery-saver", "yes")]
     [InlineData("--battery-saver", "--battery-saver")]
+    [InlineData("yes", "--undo", "yes")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -97,7 +105,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -124,9 +132,10 @@ public class GameOptionsTests
         new[] { "--data-dir", "/tmp/ob", "--mute", "--quit-after", "0.05" },
         new[] { "--seed", "12", "--scene", "main Screen", "--size", "1080X1920", "--trace", "t.jsonl", "--autoplay", "--headless" },
         new[] { "--cross-promo-url", "file:///tmp/c.json", "--more-games-url", "http://127.0.0.1:8765/list?id=" },
-        new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off" },
+        new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on" },
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
+        new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
     };
 
     public static TheoryData<string[]> LinesLeftToTheFullParser => new()
@@ -150,6 +159,7 @@ public class GameOptionsTests
         new[] { "--end-screen", "screen" },
         new[] { "--drag-lift", "touch" },
         new[] { "--battery-saver", "yes" },
+        new[] { "--undo", "yes" },
         new[] { "--version" },
         new[] { "--help" },
         new[] { "-h" },

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.Tests.Platform;
 

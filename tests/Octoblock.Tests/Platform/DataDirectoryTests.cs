@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Octoblock.Platform;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Tests.Platform;
 

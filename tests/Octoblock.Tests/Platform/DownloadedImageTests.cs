@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Web;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Platform;
 

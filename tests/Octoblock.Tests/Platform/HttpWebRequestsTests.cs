@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Octoblock.AssetForge.Raster;
-using Octoblock.Platform;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Web;
 using Xunit.Abstractions;
 
 namespace Octoblock.Tests.Platform;

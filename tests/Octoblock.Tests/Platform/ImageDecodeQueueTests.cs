@@ -1,5 +1,5 @@
 using Octoblock.AssetForge.Raster;
-using Octoblock.Platform;
+using Octoblock.Platform.Imaging;
 
 namespace Octoblock.Tests.Platform;
 

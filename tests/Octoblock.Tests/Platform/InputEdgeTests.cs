@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using CsCheck;
-using Octoblock.Platform;
+using Octoblock.Platform.Imaging;
 
 namespace Octoblock.Tests.Platform;
 

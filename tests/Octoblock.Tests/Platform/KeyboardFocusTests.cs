@@ -1,5 +1,9 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using static Octoblock.Tests.Platform.InterfaceTests;
 
 namespace Octoblock.Tests.Platform;

@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.Tests.Platform;
 

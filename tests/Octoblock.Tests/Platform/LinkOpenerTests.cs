@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Links;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
 
 namespace Octoblock.Tests.Platform;
 

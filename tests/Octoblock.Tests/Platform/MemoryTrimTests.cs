@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Octoblock.Platform;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.Tests.Platform;
 

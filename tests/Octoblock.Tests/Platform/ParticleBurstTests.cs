@@ -1,5 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Platform;
 

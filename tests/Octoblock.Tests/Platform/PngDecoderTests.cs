@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Octoblock.AssetForge.Raster;
-using Octoblock.Platform;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Web;
 
 namespace Octoblock.Tests.Platform;
 

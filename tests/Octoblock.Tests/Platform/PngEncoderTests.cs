@@ -1,4 +1,4 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Imaging;
 using Raylib_cs;
 
 namespace Octoblock.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Octoblock.Game;
+using Octoblock.Game.Pieces;
 using Octoblock.Tests.Game.Pieces;
 using Xunit.Abstractions;
 

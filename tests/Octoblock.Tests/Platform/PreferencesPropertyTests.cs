@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using CsCheck;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Tests.Platform;
 

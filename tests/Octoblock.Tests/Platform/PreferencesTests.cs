@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Storage;
 
 namespace Octoblock.Tests.Platform;
 
@@ -247,8 +248,8 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0, code);
         File.SetUnixFileMode(prefs, UnixFileMode.UserRead);
         Assert.Equal("{\"best\": 1234}", File.ReadAllText(prefs));
-        // Nothing new beside it: no temp file, nothing set aside (the lock file is the game's own).
-        Assert.Equal(["octoblock.log", "prefs.json"],
+        // Nothing new beside it: no temp file, nothing set aside (the lock file and the game records are the game's own).
+        Assert.Equal(["octoblock.log", "prefs.json", "record.json", "replays"],
             Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Where(n => n != ".lock").Order());
         var lines = err.Split('\n').Where(l => l.Contains("preferences", StringComparison.Ordinal)).ToArray();
         Assert.Single(lines);

@@ -1,5 +1,5 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Tests.Platform;
 

@@ -1,5 +1,7 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Routines;
 
 namespace Octoblock.Tests.Platform;
 

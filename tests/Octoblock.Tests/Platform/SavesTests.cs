@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Storage;
 using Octoblock.TestSupport;
 
 namespace Octoblock.Tests.Platform;

@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
 
 namespace Octoblock.Tests.Platform;
 

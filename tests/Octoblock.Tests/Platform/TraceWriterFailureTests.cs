@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.Tests.Platform;
 

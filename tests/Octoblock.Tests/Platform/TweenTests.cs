@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Tweens;
 using Octoblock.Toolkit;
 using F = Octoblock.Toolkit.Easings.Functions;
 

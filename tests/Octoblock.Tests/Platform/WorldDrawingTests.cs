@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Platform;
 

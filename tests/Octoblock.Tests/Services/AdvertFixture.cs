@@ -1,4 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 using Octoblock.Services;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
 using Octoblock.Scenes;
 using Octoblock.Services;
 using Octoblock.Tests.Game.Play;

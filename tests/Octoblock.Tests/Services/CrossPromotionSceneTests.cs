@@ -1,7 +1,10 @@
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
 using Octoblock.Scenes;
 using Octoblock.Services;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Services;
 

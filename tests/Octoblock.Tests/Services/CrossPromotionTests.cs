@@ -1,4 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
 using Octoblock.Services;
 

@@ -1,8 +1,16 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Octoblock.AssetForge.Raster;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Imaging;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Web;
 using Octoblock.Scenes;
 using Octoblock.Services;
 

@@ -1,4 +1,9 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Assets;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Web;
 using Octoblock.Services;
 
 namespace Octoblock.Tests.Services;

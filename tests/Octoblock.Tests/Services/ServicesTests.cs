@@ -1,6 +1,9 @@
 using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Analytics;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 using Octoblock.Services;
 
@@ -37,7 +40,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData(1, 2)]
     public void The_battery_saver_draws_one_frame_per_two_refreshes_and_without_it_every_refresh(int? saver, int vSyncCount)
     {
-        if (saver is int stored) Engine.Prefs.SetInt(AppController.BatterySaverKey, stored);
+        if (saver is int stored) Engine.Prefs.SetInt(PreferenceKeys.BatterySaver.Key, stored);
         StartAtServices();
         Assert.Equal(vSyncCount, Engine.Screen.VSyncCount);
     }

@@ -1,4 +1,4 @@
-using Octoblock.Scenes;
+using Octoblock.Configuration;
 
 namespace Octoblock.Tests.Services;
 

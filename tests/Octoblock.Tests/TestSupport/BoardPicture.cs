@@ -1,4 +1,5 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Rules;
 
 namespace Octoblock.Tests;
 
@@ -33,6 +34,31 @@ internal static class BoardPicture
         var cells = new bool[Size, Size];
         foreach (var (row, col, _) in Cells(picture)) cells[row, col] = true;
         return cells;
+    }
+
+    /// <summary>The rules' board of a picture, with its colours.</summary>
+    public static BoardState Board(params string[] picture)
+    {
+        var board = new BoardState();
+        foreach (var (row, col, colour) in Cells(picture)) board.Set(row, col, colour);
+        return board;
+    }
+
+    /// <summary>The rules' board as a picture, blocks shown by colour ID, or as 'X' when <paramref name="colours"/> is false.</summary>
+    public static string[] Of(in BoardState board, bool colours = true)
+    {
+        var lines = new string[Size];
+        for (int line = 0; line < Size; line++)
+        {
+            var chars = new char[Size];
+            for (int col = 0; col < Size; col++)
+            {
+                int colour = board.ColourAt(Size - 1 - line, col);
+                chars[col] = colour < 0 ? '.' : colours ? (char)('0' + colour) : 'X';
+            }
+            lines[line] = new string(chars);
+        }
+        return lines;
     }
 
     /// <summary>The board as a picture, blocks shown by colour ID, or as 'X' when <paramref name="colours"/> is false.</summary>

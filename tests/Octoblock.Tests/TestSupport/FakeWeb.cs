@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Web;
 
 namespace Octoblock.Tests;
 

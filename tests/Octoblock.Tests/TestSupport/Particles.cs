@@ -1,5 +1,6 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Particles;
 
 namespace Octoblock.Tests;
 

@@ -1,5 +1,5 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Audio;
 
 namespace Octoblock.Tests;
 

@@ -1,4 +1,6 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Scenes;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests;
@@ -20,5 +22,6 @@ internal static class TestWorld
         MainAudio.isSoundOn = effects;
         MainAudio.isSoundBgOn = music;
         ContinueOffer.Ask = null;
+        Theme.Current = Theme.Default;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Tests.Game.Score;
 using Octoblock.Tests.Platform;
 using Octoblock.Toolkit;

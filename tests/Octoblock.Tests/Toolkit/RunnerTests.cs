@@ -1,4 +1,5 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit;

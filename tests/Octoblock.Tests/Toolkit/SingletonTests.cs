@@ -1,7 +1,9 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
-using Octoblock.Services;
 using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit;

@@ -21,6 +21,7 @@ public static class Icons
             ("rate", Shapes.Grow(Shapes.Star(48, 52, 36, 15.5, 5), 3.5)),
             ("like", Heart()),
             ("close", Cross(48, 48, 22, 7.5)),
+            ("undo", UndoArrow()),
         ];
         foreach (var (name, glyph) in icons)
         {
@@ -61,6 +62,14 @@ public static class Icons
     {
         var slash = Shapes.Segment(16, 14, 80, 82, 4.5);
         return Shapes.Union(Shapes.Subtract(glyph, Shapes.Grow(slash, 4.5)), slash);
+    }
+
+    // A hook from the lower right over the top to the left, ending in an arrowhead that points down: back.
+    private static Sdf UndoArrow()
+    {
+        var hook = Shapes.Arc(54, 50, 24, 6, -DetMath.Pi / 3, 2 * DetMath.Pi / 3);
+        var head = Shapes.Grow(Shapes.Polygon([(14, 46), (46, 46), (30, 68)]), 1.5);
+        return Shapes.Union(hook, head);
     }
 
     private static Sdf Cup()

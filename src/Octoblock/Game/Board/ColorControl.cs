@@ -1,6 +1,7 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// The block colours: per colour a full-colour sprite and a row of grayer steps, the round-robin colour

@@ -1,6 +1,7 @@
-using Octoblock.Toolkit;
+using Octoblock.Game.Play;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// The offer of a saved game when the main scene starts with one stored: the player is asked, and the
@@ -59,7 +60,9 @@ public sealed class ContinueOffer
         if (!Take()) return;
         Continued = true;
         var registry = MainObjControl.Instant!;
+        string saved = Settings.GetContinueData;
         registry.grid.LoadDataSave();
+        GameRecorder.For(canvas.Engine).ContinueGame(saved);
         var tray = registry.nextViewerCtr;
         if (tray.IsEmptyAll()) return; // the first deal fills it
         tray.CheckGameOver();

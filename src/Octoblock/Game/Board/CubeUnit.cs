@@ -1,7 +1,10 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// One block, of a piece or of the board: its cell, its place in its piece, its colour, and its three
@@ -99,8 +102,7 @@ public sealed class CubeUnit : Component
         int r = indexRow, c = indexCol;
         float s = scale;
         var p = Transform.Position;
-        indexRow = -c;
-        indexCol = r;
+        (indexRow, indexCol) = PieceShape.Turn(r, c);
         Transform.Position = new Vector3(p.X - s * (c - r), p.Y - s * (r + c), 0);
     }
 
@@ -138,6 +140,14 @@ public sealed class CubeUnit : Component
         shrinking = true;
         shrinkTimer = 0;
         StepShrink();
+    }
+
+    /// <summary>Stops the drop, the burst and its particles where they are (the block is being taken back).</summary>
+    public void Halt()
+    {
+        drop = DropPhase.None;
+        shrinking = false;
+        particlesPending = false;
     }
 
     /// <inheritdoc/>

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>Constants shared across the game (every drawing order of the world, the tray opacities) and the line-score table.</summary>
 public static class GameDefine

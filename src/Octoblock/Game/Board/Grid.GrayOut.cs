@@ -1,7 +1,8 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 public sealed partial class Grid
 {
@@ -33,7 +34,7 @@ public sealed partial class Grid
             int pick = Engine.Random.Next(remaining.Count);
             var block = remaining[pick];
             removal.Add(block);
-            grid[block.row, block.col] = null;
+            TakeBlock(block.row, block.col);
             remaining.RemoveAt(pick);
         }
         if (removal.Count > 0) StartRoutine(BurstSpaced(removal));

@@ -1,7 +1,8 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 public sealed partial class Grid
 {
@@ -49,33 +50,25 @@ public sealed partial class Grid
     /// <summary>Lights over the previewed lines; none where the scene has no lights.</summary>
     public LineHighlight? lineHighlight;
 
-    private readonly bool[,] test = new bool[PreviewSize, PreviewSize];
-    private readonly List<int> deletedCols = new();
-
     // Sweep lists are reused: a clear makes two per line, and its bursts hand them back when they end.
     private readonly Stack<List<unitWait>> sweepPool = new();
+
+    // The bursts under way, so an undo can call off what has not burst yet.
+    private readonly List<(RoutineHandle Routine, List<unitWait> Sweep)> bursting = new();
 
     /// <summary>Shows in <paramref name="data"/>'s colour every line the piece would complete with its anchor
     /// on (mainRow, mainCol). The caller has checked the fit and called <see cref="ClearLight"/>.</summary>
     public void CheckGridFillTest(IReadOnlyList<CubeUnit> listUnit, int mainRow, int mainCol, SpriteData data, float normalScale)
     {
-        Array.Clear(test);
-        int row0 = listUnit[0].indexRow, col0 = listUnit[0].indexCol;
-        for (int i = 0; i < listUnit.Count; i++)
-        {
-            int r = mainRow + listUnit[i].indexRow - row0;
-            int c = mainCol + listUnit[i].indexCol - col0;
-            if (r >= 0 && c >= 0 && r < PreviewSize && c < PreviewSize) test[r, c] = true;
-        }
-
+        var lines = board.CompletedBy(ShapeOf(listUnit), mainRow, mainCol);
         for (int k = 0; k < PreviewSize; k++)
         {
-            if (PreviewCompletesRow(k))
+            if (lines.HasRow(k))
             {
                 ChangeSpriteFillRow(k, data);
                 lineHighlight?.ShowRow(k);
             }
-            if (PreviewCompletesCol(k))
+            if (lines.HasCol(k))
             {
                 ChangeSpriteFillCol(k, data);
                 lineHighlight?.ShowCol(k);
@@ -121,23 +114,16 @@ public sealed partial class Grid
     /// </summary>
     public int CheckGrid(List<CubeUnit> newCubeUnit, float timeWait, ref bool isCollect)
     {
-        int count = 0;
-        deletedCols.Clear();
+        KeepInStep();
+        // The lines are those full at the drop, counted together: a row stays full after a column through it went.
+        var lines = board.Full(PlacedCells(newCubeUnit));
         for (int c = 0; c < numberCol; c++)
-        {
-            if (!isColFull(c, newCubeUnit)) continue;
-            deleteCol(c, newCubeUnit, timeWait);
-            deletedCols.Add(c);
-            count++;
-        }
+            if (lines.HasCol(c)) deleteCol(c, newCubeUnit, timeWait);
         for (int r = 0; r < numberRow; r++)
-        {
-            if (!isRowFull(r, newCubeUnit, deletedCols)) continue;
-            deleteRow(r, newCubeUnit, timeWait);
-            count++;
-        }
+            if (lines.HasRow(r)) deleteRow(r, newCubeUnit, timeWait);
+        int count = lines.Count;
 
-        MainCanvas.Main!.inGameScript.SetNewScore(GameDefine.GetScore(count), newCubeUnit.Count);
+        MainCanvas.Main!.inGameScript.UpScoreTxt(BoardState.Points(count, newCubeUnit.Count));
 
         if (count > 0)
         {
@@ -151,42 +137,24 @@ public sealed partial class Grid
     /// (a row full at the drop stays full after the columns have gone).</summary>
     public bool isRowFull(int row, List<CubeUnit> newCubeUnit, List<int> listColDeleted)
     {
-        for (int c = 0; c < numberCol; c++)
-        {
-            if (grid[row, c] == null && !IsInList(row, c, newCubeUnit) && !IsInListInt(c, listColDeleted))
-                return false;
-        }
-        return true;
+        ulong also = PlacedCells(newCubeUnit);
+        foreach (int c in listColDeleted) also |= BoardState.ColCells(c);
+        return board.IsRowFull(row, also);
     }
 
     /// <summary>True when every cell of the column holds a block or a placed block.</summary>
-    public bool isColFull(int col, List<CubeUnit> newCubeUnit)
-    {
-        for (int r = 0; r < numberRow; r++)
-            if (grid[r, col] == null && !IsInList(r, col, newCubeUnit)) return false;
-        return true;
-    }
+    public bool isColFull(int col, List<CubeUnit> newCubeUnit) => board.IsColFull(col, PlacedCells(newCubeUnit));
 
-    private bool PreviewCompletesRow(int k)
+    // The cells of placed blocks; a drop has written them already, a caller that has not still counts them.
+    private static ulong PlacedCells(List<CubeUnit> newCubeUnit)
     {
-        bool touched = false;
-        for (int c = 0; c < PreviewSize; c++)
+        ulong cells = 0;
+        for (int i = 0; i < newCubeUnit.Count; i++)
         {
-            if (test[k, c]) touched = true;
-            else if (grid[k, c] == null) return false;
+            var u = newCubeUnit[i];
+            if (BoardState.OnBoard(u.row, u.col)) cells |= BoardState.Cell(u.row, u.col);
         }
-        return touched;
-    }
-
-    private bool PreviewCompletesCol(int k)
-    {
-        bool touched = false;
-        for (int r = 0; r < PreviewSize; r++)
-        {
-            if (test[r, k]) touched = true;
-            else if (grid[r, k] == null) return false;
-        }
-        return touched;
+        return cells;
     }
 
     private void Recolour(CubeUnit? block, SpriteData data)
@@ -240,10 +208,9 @@ public sealed partial class Grid
 
     private void TakeForSweep(int r, int c, List<CubeUnit> newCubeUnit, List<unitWait> sweep)
     {
-        var block = grid[r, c];
+        var block = TakeBlock(r, c);
         if (block == null) return;
         sweep.Add(new unitWait(block, !IsInList(r, c, newCubeUnit)));
-        grid[r, c] = null;
     }
 
     private List<unitWait> TakeSweepList() =>
@@ -252,8 +219,34 @@ public sealed partial class Grid
     private void StartBurst(List<unitWait> sweep, float timeWait)
     {
         // A row full only through the cleared columns has no blocks left: nothing to wait for.
-        if (sweep.Count == 0) sweepPool.Push(sweep);
-        else StartRoutine(Burst(sweep, timeWait));
+        if (sweep.Count == 0)
+        {
+            sweepPool.Push(sweep);
+            return;
+        }
+        for (int i = bursting.Count - 1; i >= 0; i--)
+            if (!bursting[i].Routine.IsRunning) bursting.RemoveAt(i);
+        bursting.Add((StartRoutine(Burst(sweep, timeWait)), sweep));
+    }
+
+    /// <summary>Ends every burst under way at once: the blocks that have not burst yet go back to the pool
+    /// without bursting; those already bursting end their short shrink by themselves.</summary>
+    public void FinishBursts()
+    {
+        foreach (var (routine, sweep) in bursting)
+        {
+            if (!routine.IsRunning) continue;
+            routine.Stop();
+            foreach (var entry in sweep)
+            {
+                if (entry.unit == null) continue;
+                entry.unit.Halt();
+                pattemCreater.SetCube(entry.unit);
+            }
+            sweep.Clear();
+            sweepPool.Push(sweep);
+        }
+        bursting.Clear();
     }
 
     private IEnumerator Burst(List<unitWait> sweep, float timeWait)
@@ -262,7 +255,10 @@ public sealed partial class Grid
         for (int i = 0; i < sweep.Count; i++)
         {
             if (sweep[i].isWait) yield return Wait.Seconds(waitPerUnit);
-            sweep[i].unit.Effect();
+            var unit = sweep[i].unit;
+            // Marked as burst, so a burst called off part-way leaves this block to end its own shrink.
+            sweep[i] = default;
+            unit.Effect();
         }
         // A burst stopped part-way keeps its list; the pool just makes another one later.
         sweep.Clear();

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 // The saved game: one line of text in "continuedata", written on a pause and after every placement, read
 // back by LoadDataSave. The text is the board's colour IDs ("9" empty), each followed by "-", then
@@ -46,14 +51,23 @@ public sealed partial class Grid
         var prefs = Engine.Prefs;
         if (!anyPiece || IsEmptyGrid())
         {
-            if (prefs.GetInt("continue") != 0 || !prefs.HasKey("continue")) Settings.SetContinue(0);
+            if (prefs.Get(PreferenceKeys.Continue) != 0 || !prefs.Has(PreferenceKeys.Continue)) Settings.SetContinue(0);
             return;
         }
 
         var text = WriteContinueText(slots);
         // An unchanged game is not written again: a pause right after a placement costs nothing.
-        if (!text.SequenceEqual(Settings.GetContinueData)) Settings.SetContinueData(new string(text));
-        if (prefs.GetInt("continue") != 1) Settings.SetContinue(1);
+        if (!text.SequenceEqual(Settings.GetContinueData))
+        {
+            Settings.SetContinueData(new string(text));
+            // Its record and the deals' state go beside it, so a restored game can go on recording.
+            GameRecorder.For(Engine).SaveInProgress(text);
+        }
+        else
+        {
+            GameRecorder.For(Engine).SaveInProgress(text, changed: false);
+        }
+        if (prefs.Get(PreferenceKeys.Continue) != 1) Settings.SetContinue(1);
     }
 
     /// <summary>The continue text of the board, the score and the three slots, in the reused buffer.</summary>
@@ -67,8 +81,9 @@ public sealed partial class Grid
         {
             for (int c = 0; c < numberCol; c++)
             {
-                var block = grid[r, c];
-                int token = block == null ? EmptyToken : block.myData.ID;
+                // The rules' board keeps each block's own colour; a line preview repaints the block for a while.
+                int colour = board.ColourAt(r, c);
+                int token = colour == BoardState.NoColour ? EmptyToken : colour;
                 token.TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
                 n += w;
                 span[n++] = '-';
@@ -100,7 +115,7 @@ public sealed partial class Grid
     public static void ClearSavedGame()
     {
         var prefs = (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Prefs;
-        if (prefs.GetInt("continue") != 0 || !prefs.HasKey("continue")) Settings.SetContinue(0);
+        if (prefs.Get(PreferenceKeys.Continue) != 0 || !prefs.Has(PreferenceKeys.Continue)) Settings.SetContinue(0);
         if (Settings.GetContinueData.Length > 0) Settings.SetContinueData("");
     }
 
@@ -174,7 +189,7 @@ public sealed partial class Grid
         // The restore expects an empty board; a block already there goes back to the pool, not astray.
         if (grid[r, c] is { } old) pattemCreater.SetCube(old);
         var block = pattemCreater.CreateABlock(new Vector2(c - 3.5f, r - 3.5f), RestoredBlockScale);
-        grid[r, c] = block;
+        PutBlock(r, c, block, colour);
         block.SetSprite(colorCtr.GetSpriteData(colour));
         block.row = r;
         block.col = c;

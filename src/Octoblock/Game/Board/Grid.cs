@@ -1,11 +1,15 @@
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
-/// The board: the cell array and the placement rules. Line preview and clearing live in Grid.Lines.cs,
-/// the end-of-game gray-out and the thinning in Grid.GrayOut.cs. Cell (row, col) is centred at the world
-/// point (col − 3.5, row − 3.5); row 0 is the bottom row.
+/// The board: the cell array of blocks the views draw, and under it the rules' own board
+/// (<see cref="BoardState"/>), kept in step with it by <see cref="PutBlock"/> and <see cref="TakeBlock"/>,
+/// the only writers of either. Line preview and clearing live in Grid.Lines.cs, the end-of-game gray-out
+/// and the thinning in Grid.GrayOut.cs. Cell (row, col) is centred at the world point (col − 3.5, row − 3.5);
+/// row 0 is the bottom row.
 /// </summary>
 public sealed partial class Grid : Component
 {
@@ -48,10 +52,18 @@ public sealed partial class Grid : Component
     /// <summary>Block sprites by colour ID.</summary>
     public ColorControl colorCtr = null!;
 
+    private BoardState board;
+
+    /// <summary>The board as the rules see it: a copy, so it is also a snapshot.</summary>
+    public BoardState Board => board;
+
     /// <summary>Creates the empty board and takes the pool and the colours from the registry.</summary>
     public void Preload()
     {
+        if (numberRow != BoardState.Size || numberCol != BoardState.Size)
+            throw new InvalidOperationException($"The board is {BoardState.Size} × {BoardState.Size}, not {numberRow} × {numberCol}.");
         grid = new CubeUnit?[numberRow, numberCol];
+        board = default;
         listLight = new List<fillData>();
         var registry = MainObjControl.Instant!;
         pattemCreater = registry.pattemCreater;
@@ -59,36 +71,62 @@ public sealed partial class Grid : Component
     }
 
     /// <summary>True when the piece does NOT fit with its anchor (its first block) on (row, col).</summary>
-    public bool InvalidPoint(IReadOnlyList<CubeUnit> listUnit, int row, int col)
-    {
-        int row0 = listUnit[0].indexRow, col0 = listUnit[0].indexCol;
-        for (int i = 0; i < listUnit.Count; i++)
-        {
-            int r = row + listUnit[i].indexRow - row0;
-            int c = col + listUnit[i].indexCol - col0;
-            if (r < 0 || c < 0 || r >= numberRow || c >= numberCol || grid[r, c] != null) return true;
-        }
-        return false;
-    }
+    public bool InvalidPoint(IReadOnlyList<CubeUnit> listUnit, int row, int col) => !board.Fits(ShapeOf(listUnit), row, col);
 
     /// <summary>True when the piece fits nowhere on the board.</summary>
-    public bool InvalidPlacePattem(IReadOnlyList<CubeUnit> listUnit)
+    public bool InvalidPlacePattem(IReadOnlyList<CubeUnit> listUnit) => !board.FitsAnywhere(ShapeOf(listUnit));
+
+    /// <summary>The piece's shape as the rules see it: each block's offset from the first block, the anchor.</summary>
+    public static PieceShape ShapeOf(IReadOnlyList<CubeUnit> listUnit)
     {
-        // The anchor is a block of the piece, so anchor cells on the board cover every placement.
+        int n = listUnit.Count;
+        if (n == 0) return default;
+        Span<(int Row, int Col)> offsets = n <= 64 ? stackalloc (int, int)[n] : new (int, int)[n];
+        int row0 = listUnit[0].indexRow, col0 = listUnit[0].indexCol;
+        for (int i = 0; i < n; i++) offsets[i] = (listUnit[i].indexRow - row0, listUnit[i].indexCol - col0);
+        return new PieceShape(offsets);
+    }
+
+    /// <summary>Writes a block of <paramref name="colour"/> into cell (row, col) of the board and of the rules' board.</summary>
+    public void PutBlock(int row, int col, CubeUnit block, int colour)
+    {
+        grid[row, col] = block;
+        board.Set(row, col, colour);
+    }
+
+    /// <summary>Empties cell (row, col) of the board and of the rules' board; returns the block that was there.</summary>
+    public CubeUnit? TakeBlock(int row, int col)
+    {
+        var block = grid[row, col];
+        grid[row, col] = null;
+        board.Remove(row, col);
+        return block;
+    }
+
+    /// <summary>True when the rules' board has a block exactly where the cell array has one. Only a write
+    /// into <see cref="grid"/> that bypasses <see cref="PutBlock"/> and <see cref="TakeBlock"/> breaks this.</summary>
+    public bool InStep()
+    {
+        ulong cells = 0;
         for (int r = 0; r < numberRow; r++)
             for (int c = 0; c < numberCol; c++)
-                if (!InvalidPoint(listUnit, r, c)) return false;
-        return true;
+                if (grid[r, c] != null) cells |= BoardState.Cell(r, c);
+        return cells == board.Occupied;
+    }
+
+    // A cell array written behind the board's back is believed over the rules' board, and said to be wrong.
+    private void KeepInStep()
+    {
+        if (InStep()) return;
+        Engine.Log.Error("The board's cells and the rules' board disagreed; the rules' board was rebuilt from the cells.");
+        board = default;
+        for (int r = 0; r < numberRow; r++)
+            for (int c = 0; c < numberCol; c++)
+                if (grid[r, c] is { } block) board.Set(r, c, block.myData.ID);
     }
 
     /// <summary>True when every cell is empty.</summary>
-    public bool IsEmptyGrid()
-    {
-        for (int r = 0; r < numberRow; r++)
-            for (int c = 0; c < numberCol; c++)
-                if (grid[r, c] != null) return false;
-        return true;
-    }
+    public bool IsEmptyGrid() => board.IsEmpty;
 
     /// <summary>Empties the board, handing every block back to the pool.</summary>
     public void SetAllBlock()
@@ -97,10 +135,8 @@ public sealed partial class Grid : Component
         {
             for (int c = 0; c < numberCol; c++)
             {
-                var block = grid[r, c];
-                if (block == null) continue;
-                pattemCreater.SetCube(block);
-                grid[r, c] = null;
+                var block = TakeBlock(r, c);
+                if (block != null) pattemCreater.SetCube(block);
             }
         }
     }

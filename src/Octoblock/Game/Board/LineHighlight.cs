@@ -1,7 +1,9 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>
 /// A light over every cell of the lines the line preview shows, so a line that already has the dragged

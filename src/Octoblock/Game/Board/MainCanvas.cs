@@ -1,9 +1,15 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Play;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>The main canvas: owns the score panel reference and runs the start-up of a game.</summary>
 public sealed class MainCanvas : MonoSingleton<MainCanvas>
@@ -27,10 +33,10 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         var audio = MainAudio.Main;
         if (audio != null)
         {
-            if (prefs.GetInt("Sound") != 0) audio.SoundOff();
+            if (prefs.Get(PreferenceKeys.Sound) != 0) audio.SoundOff();
             else audio.SoundOn();
             // "SoundBG" 0 (the default) means music on: without this the music never starts.
-            if (prefs.GetInt("SoundBG") != 0) audio.SoundBgOff();
+            if (prefs.Get(PreferenceKeys.SoundBG) != 0) audio.SoundBgOff();
             else audio.SoundBgOn();
         }
 
@@ -43,6 +49,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
     /// <summary>Resets the score and starts the intro and the first deal.</summary>
     public void Reset(bool isIngame)
     {
+        GameRecorder.For(Engine).BeginGame();
         if (isIngame)
         {
             MainState.state = MainState.State.Ingame;
@@ -56,6 +63,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         var plane = MainObjControl.Instant!.planeViewCrt;
         plane.timeCollectMiss = 0;
         plane.timeCollect = 0;
+        UndoControl.Main?.Forget();
         EffectGrid();
         // Started without the service scene (--scene MainScene) there is no advert manager: no adverts then.
         AdManager.Instance?.ShowBanner();

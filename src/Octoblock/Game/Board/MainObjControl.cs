@@ -1,7 +1,10 @@
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>The registry through which the main scene's game components find each other.</summary>
 public sealed class MainObjControl : MonoSingleton<MainObjControl>

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>The one global game state, read by the tray, the saver and the back key.</summary>
 public static class MainState

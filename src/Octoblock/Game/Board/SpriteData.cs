@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>A block colour: the sprite normally shown and its colour ID (what a save stores).</summary>
 public record struct SpriteData

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Board;
 
 /// <summary>An integer cell address: for a board cell, R is the row and C the column.</summary>
 public sealed class Vec2

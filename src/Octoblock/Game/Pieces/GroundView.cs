@@ -1,8 +1,10 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>
 /// The placement shadow: a ghost cell on every board cell a dragged piece would fill. Cells are pooled and

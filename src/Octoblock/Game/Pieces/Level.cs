@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>Labels a score level for the catalogue's author; nothing reads it.</summary>
 public enum Level

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>One score level of the catalogue: its upper score bound and the draw weights.</summary>
 public sealed class LevelData

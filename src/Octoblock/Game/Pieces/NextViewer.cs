@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>One tray slot: holds a piece, grows it in, dims it when it fits nowhere, hands it to the drag.</summary>
 public sealed class NextViewer : Component
@@ -38,6 +42,9 @@ public sealed class NextViewer : Component
 
     /// <summary>The held piece's blocks; the first is the anchor.</summary>
     public List<CubeUnit> listBlock = new();
+
+    /// <summary>The held piece as the rules see it; no piece when the slot holds no blocks.</summary>
+    public PieceShape Shape => Grid.ShapeOf(listBlock);
 
     /// <summary>Each block's offset from the slot centre at full size.</summary>
     public Vector2[] listBlockLocalPos = Array.Empty<Vector2>();

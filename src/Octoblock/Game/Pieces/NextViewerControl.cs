@@ -1,8 +1,16 @@
 using System.Collections;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Rules;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>The tray: deals three pieces when empty and detects the end of the game.</summary>
 public sealed class NextViewerControl : Component
@@ -63,7 +71,7 @@ public sealed class NextViewerControl : Component
         if (!IsEmptyAll()) SetAllBlock();
 
         var creater = MainObjControl.Instant!.pattemCreater;
-        var random = Engine.Random;
+        var random = GameRecorder.For(Engine).Deals;
         bool dealt = false;
         for (int attempt = 0; attempt < MaxDealAttempts; attempt++)
         {
@@ -138,10 +146,8 @@ public sealed class NextViewerControl : Component
     /// <summary>True when none of the three slots' pieces fits anywhere.</summary>
     public bool InvalidAllPattern()
     {
-        var grid = MainObjControl.Instant!.grid;
-        return grid.InvalidPlacePattem(listView[0].listBlock)
-            & grid.InvalidPlacePattem(listView[1].listBlock)
-            & grid.InvalidPlacePattem(listView[2].listBlock);
+        Span<PieceShape> tray = stackalloc PieceShape[] { listView[0].Shape, listView[1].Shape, listView[2].Shape };
+        return !MainObjControl.Instant!.grid.Board.AnyFits(tray);
     }
 
     /// <summary>How many of the three types are O2.</summary>
@@ -155,23 +161,20 @@ public sealed class NextViewerControl : Component
         MainState.state = MainState.State.Waiting;
         // A game that is over must not be offered at the next start.
         Grid.ClearSavedGame();
+        GameRecorder.For(Engine).NoteEnded(MainCanvas.CurrentScore());
         TraceEvents.GameOver(MainCanvas.CurrentScore());
         // The screen runs the same gray-out and delays itself.
-        if (lostScript != null && Engine.Prefs.GetInt(LostScript.EndScreenKey) == 1) lostScript.GameOver(true);
+        if (lostScript != null && Engine.Prefs.Get(PreferenceKeys.EndScreen) == 1) lostScript.GameOver(true);
         else StartRoutine(WaitSwitch(true));
     }
 
     /// <summary>True when no non-empty slot's piece fits anywhere; every slot is examined afresh.</summary>
     public bool IsGameOver()
     {
-        var grid = MainObjControl.Instant!.grid;
+        Span<PieceShape> tray = stackalloc PieceShape[3];
         for (int i = 0; i < 3; i++)
-        {
-            var slot = listView[i];
-            if (slot.state != NextViewer.State.Null && slot.listBlock.Count > 0 && !grid.InvalidPlacePattem(slot.listBlock))
-                return false;
-        }
-        return true;
+            if (listView[i].state != NextViewer.State.Null) tray[i] = listView[i].Shape;
+        return !MainObjControl.Instant!.grid.Board.AnyFits(tray);
     }
 
     /// <summary>The end sequence: after <see cref="GameOverGrayDelay"/> the losing sound and the gray-out,

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>Builds pieces from the catalogue and owns the one block pool of the game.</summary>
 public sealed class PattemCreater : Component

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>One catalogue entry: a piece type and its shape.</summary>
 public sealed class PattemInfor

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>
 /// The piece catalogue: shapes and per-level draw weights. It is authored as a JSON file whose shapes are
@@ -16,7 +17,7 @@ public sealed class PattemTableObj
     /// <summary>Score levels in ascending order of <see cref="LevelData.Score"/>.</summary>
     public LevelData[] levelData = Array.Empty<LevelData>();
 
-    /// <summary>Source of the draws; the running engine's one seeded source when not set.</summary>
+    /// <summary>Source of the draws; the running game's deal stream when not set.</summary>
     [JsonIgnore]
     public Random? random;
 
@@ -59,7 +60,15 @@ public sealed class PattemTableObj
     }
 
     private Random Source() =>
-        random ?? Engine.Current?.Random ?? throw new InvalidOperationException("No random source: no engine is running.");
+        random ?? (Engine.Current is { } engine ? GameRecorder.For(engine).Deals : throw new InvalidOperationException("No random source: no engine is running."));
+
+    /// <summary>
+    /// The catalogue's version, which a recorded game names: the first 16 hex digits of the SHA-256 of
+    /// its canonical JSON, so any change to a shape or a weight is a new version and layout is none.
+    /// </summary>
+    [JsonIgnore]
+    public string Version => version ??= Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ToJson())))[..16];
+    private string? version;
 
     /// <summary>Reads and checks a catalogue file; a malformed one throws <see cref="InvalidDataException"/> naming the fault.</summary>
     public static PattemTableObj Load(string path)

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 // How the held piece hangs from the pointer, and which releases count as drops. A mouse does not cover
 // what it holds, so the piece stays where it was grabbed; a finger would, so there it rides above.
@@ -15,9 +16,6 @@ public sealed partial class PlaneView
         /// <summary>Rides <see cref="offsetAbovePointer"/> above the pointer, clear of a finger.</summary>
         Finger = 1,
     }
-
-    /// <summary>The stored preference of the lift, as the text <c>mouse</c> or <c>finger</c>.</summary>
-    public const string DragLiftKey = "drag_lift";
 
     /// <summary>The lift for a mouse; a touch always rides above the finger.</summary>
     public Lift dragLift = Lift.Mouse;

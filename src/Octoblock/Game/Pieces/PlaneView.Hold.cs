@@ -1,6 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 // What the held piece says about the cell under it: tinted where it does not fit, and a short shake when
 // a drop there is refused (the keyboard keeps the piece held instead of sending it home).
@@ -10,7 +12,7 @@ public sealed partial class PlaneView
     public DropFeedback? dropFeedback;
 
     /// <summary>Tint of the held piece over board cells where it does not fit.</summary>
-    public Color4 invalidTint = new(1f, 0.45f, 0.45f, 0.6f);
+    public Color4 invalidTint = Color4.White;
 
     /// <summary>Seconds of the shake of a refused drop.</summary>
     public float shakeDuration = 0.3f;

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>The drag controller: a copy of the touched piece follows the pointer, snaps to cells and drops.</summary>
 public sealed partial class PlaneView : Component
@@ -298,6 +303,8 @@ public sealed partial class PlaneView : Component
             PlaceFail();
             return;
         }
+        var undo = UndoControl.Main;
+        undo?.BeforeDrop(this);
         int baseRow = landing.R, baseCol = landing.C;
         var anchor = listBlock[0];
         var anchorPos = anchor.Transform.Position;
@@ -312,7 +319,7 @@ public sealed partial class PlaneView : Component
             int col = baseCol + (block.indexCol - anchor.indexCol);
             var p = block.Transform.Position;
             var nb = pattemCreater.CreateABlock(new Vector2(p.X, p.Y), scale);
-            grid.grid[row, col] = nb;
+            grid.PutBlock(row, col, nb, thisData.ID);
             nb.row = row;
             nb.col = col;
             nb.SetSprite(thisData);
@@ -325,12 +332,14 @@ public sealed partial class PlaneView : Component
         int scoreBefore = MainCanvas.CurrentScore();
         int lines = grid.CheckGrid(newBlocks, d, ref isCollect);
         int points = MainCanvas.CurrentScore() - scoreBefore;
+        GameRecorder.For(Engine).NoteDrop(selected, baseRow, baseCol, lines);
         if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, points);
         dropFeedback?.OnDrop(newBlocks, lines, points);
 
         var slot = nextViewerCtr.listView[selected];
         slot.SetAllBlock();
         slot.state = NextViewer.State.Null;
+        bool deals = nextViewerCtr.IsEmptyAll();
         nextViewerCtr.UpdatePattems();
         nextViewerCtr.CheckImpossiblePattem();
         // Stored after every placement, so a crash loses at most the piece being dragged.
@@ -349,6 +358,7 @@ public sealed partial class PlaneView : Component
             if (timeCollectMiss >= 6) timeCollect = 0;
             audio?.PlaySound(TypeAudio.SoundStop);
         }
+        undo?.AfterDrop(deals);
     }
 
     /// <summary>The sound of a clearing placement for a streak count: it climbs through five and wraps.</summary>

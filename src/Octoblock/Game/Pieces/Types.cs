@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Pieces;
 
 /// <summary>The piece shapes as drawn in the catalogue (# a block, rows from the origin row). The names are written into the saved game, so they are a stored format.</summary>
 public enum Types

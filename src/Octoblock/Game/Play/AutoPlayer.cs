@@ -1,8 +1,15 @@
 using System.Numerics;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Plays the game through the player's own input path: it presses a tray slot, glides the pointer
@@ -95,23 +102,19 @@ public sealed class AutoPlayer : Component, IPointerDriver
         switch (phase)
         {
             case Phase.Idle:
-                if (plane.state != PlaneView.State.Free || AnySlotBusy(registry)) return;
+                if (plane.state != PlaneView.State.Free || DragPath.AnySlotBusy(registry.nextViewerCtr)) return;
                 var drop = Plan(registry);
                 if (drop == null) return;
                 target = drop.Value;
                 var slot = registry.nextViewerCtr.listView[target.Slot];
-                pointer.PressAt(ToScreen(slot.Transform.Position));
+                pointer.PressAt(DragPath.SlotPoint(slot));
                 Enter(Phase.Picking);
                 break;
 
             case Phase.Picking:
                 if (plane.state == PlaneView.State.Drag && !plane.isScaling && plane.listBlock.Count > 0)
                 {
-                    var anchor = plane.listBlock[0].Transform.Position;
-                    var pointerWorld = registry.planeViewCrt.camera.ScreenToWorld(pointer.Position);
-                    var cell = new Vector3(target.Col - 3.5f, target.Row - 3.5f, 0);
-                    var goal = pointerWorld + (cell - anchor);
-                    pointer.GlideTo(ToScreen(goal), moveTime);
+                    pointer.GlideTo(DragPath.Goal(plane, pointer.Position, target.Row, target.Col), moveTime, DragPath.CellPixels());
                     Enter(Phase.Moving);
                 }
                 else if (phaseTime > stepTimeout)
@@ -172,7 +175,7 @@ public sealed class AutoPlayer : Component, IPointerDriver
             return true;
         }
         Press(button);
-        if (popup is EndPopup) CountReplay();
+        if (popup.Autoplay is { EndsGame: true }) CountReplay();
         return true;
     }
 
@@ -201,17 +204,8 @@ public sealed class AutoPlayer : Component, IPointerDriver
     }
 
     /// <summary>The button to press on a popup and how long to leave it open first; no name for a popup left alone.</summary>
-    private (string? Button, float Delay) AnswerFor(UIPopup popup) => popup switch
-    {
-        EndPopup => ("replay", replayDelay),
-        ConfirmPopup => ("yes", answerDelay),
-        // The prompts are put away, never taken up: autoplay opens no links.
-        RatePopup or VideoRewardPopup => ("close", answerDelay),
-        LikePopup => ("later", answerDelay),
-        NotifyPopup => ("ok", answerDelay),
-        SettingPopup => ("resume", answerDelay),
-        _ => (null, 0),
-    };
+    private (string? Button, float Delay) AnswerFor(UIPopup popup) =>
+        popup.Autoplay is { } answer ? (answer.Button, answer.EndsGame ? replayDelay : answerDelay) : (null, 0);
 
     /// <summary>The fully open popup drawn on top (the last in the manager's order), or null.</summary>
     private static UIPopup? TopShownPopup()
@@ -274,35 +268,13 @@ public sealed class AutoPlayer : Component, IPointerDriver
         phaseTime = 0;
     }
 
-    private Vector2 ToScreen(Vector3 world) => MainObjControl.Instant!.planeViewCrt.camera.WorldToScreen(world);
-
-    private static bool AnySlotBusy(MainObjControl registry)
-    {
-        foreach (var slot in registry.nextViewerCtr.listView)
-            if (slot.isRunningHome || slot.isScaling) return true;
-        return false;
-    }
-
     /// <summary>The board and the tray as the planner sees them.</summary>
     public static PlannedDrop? Plan(MainObjControl registry)
     {
-        var grid = registry.grid;
-        var board = new bool[grid.numberRow, grid.numberCol];
-        for (int r = 0; r < grid.numberRow; r++)
-            for (int c = 0; c < grid.numberCol; c++)
-                board[r, c] = grid.grid[r, c] != null;
         var slots = registry.nextViewerCtr.listView;
-        var pieces = new (int Row, int Col)[]?[slots.Length];
+        Span<PieceShape> pieces = slots.Length <= 8 ? stackalloc PieceShape[slots.Length] : new PieceShape[slots.Length];
         for (int i = 0; i < slots.Length; i++)
-        {
-            var slot = slots[i];
-            if (slot.state != NextViewer.State.Show || slot.listBlock.Count == 0) continue;
-            var anchor = slot.listBlock[0];
-            var offsets = new (int, int)[slot.listBlock.Count];
-            for (int b = 0; b < offsets.Length; b++)
-                offsets[b] = (slot.listBlock[b].indexRow - anchor.indexRow, slot.listBlock[b].indexCol - anchor.indexCol);
-            pieces[i] = offsets;
-        }
-        return PlacementPlanner.Choose(board, pieces);
+            if (slots[i].state == NextViewer.State.Show) pieces[i] = slots[i].Shape;
+        return PlacementPlanner.Choose(registry.grid.Board, pieces);
     }
 }

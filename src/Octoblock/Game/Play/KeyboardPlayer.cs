@@ -1,7 +1,10 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Keyboard play through the pointer path: Tab or 1/2/3 picks a tray piece (a press on its slot),

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Input;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>A pointer held by code: press, glide and release in game-screen pixels, one step per frame.</summary>
 public sealed class ScriptedPointer
@@ -9,6 +9,9 @@ public sealed class ScriptedPointer
     private Vector2 from, to;
     private float glideTime, glideLength;
     private bool pressPending, releasePending;
+    private Vector2? then;
+    private float thenLength;
+    private bool turnSeen;
 
     /// <summary>Where the pointer is.</summary>
     public Vector2 Position { get; private set; }
@@ -23,13 +26,14 @@ public sealed class ScriptedPointer
     public bool Touch { get; set; }
 
     /// <summary>True while a glide has not reached its end.</summary>
-    public bool Gliding => glideTime < glideLength;
+    public bool Gliding => glideTime < glideLength || then != null;
 
     /// <summary>Puts the pointer at a point and presses it (seen in the next frame).</summary>
     public void PressAt(Vector2 point)
     {
         Position = from = to = point;
         glideTime = glideLength = 0;
+        then = null;
         Down = true;
         pressPending = true;
     }
@@ -37,10 +41,34 @@ public sealed class ScriptedPointer
     /// <summary>Moves the pointer to a point over <paramref name="seconds"/> (0 jumps).</summary>
     public void GlideTo(Vector2 point, float seconds)
     {
+        then = null;
+        Glide(point, seconds);
+    }
+
+    /// <summary>
+    /// Moves the pointer to a point over <paramref name="seconds"/>, travelling at least
+    /// <paramref name="leastTravel"/> pixels: a goal nearer than that is reached by way of a point that far
+    /// above it, so a piece whose drop lies where it was picked up is still dragged, not tapped.
+    /// </summary>
+    public void GlideTo(Vector2 point, float seconds, float leastTravel)
+    {
+        if (Vector2.Distance(Position, point) >= leastTravel)
+        {
+            GlideTo(point, seconds);
+            return;
+        }
+        Glide(point - new Vector2(0, leastTravel), seconds / 2);
+        then = point;
+        thenLength = seconds / 2;
+    }
+
+    private void Glide(Vector2 point, float seconds)
+    {
         from = Position;
         to = point;
         glideTime = 0;
         glideLength = Math.Max(0, seconds);
+        turnSeen = false;
         if (glideLength == 0) Position = point;
     }
 
@@ -55,7 +83,13 @@ public sealed class ScriptedPointer
     /// <summary>Advances the glide and writes this frame's state into the engine's pointer.</summary>
     public void Feed(PointerInput pointer, float deltaTime)
     {
-        if (Gliding)
+        if (glideTime >= glideLength && then is { } next && turnSeen)
+        {
+            // The second leg starts once the game has seen the pointer at the turn.
+            then = null;
+            Glide(next, thenLength);
+        }
+        else if (glideTime < glideLength)
         {
             glideTime += deltaTime;
             float k = Math.Clamp(glideTime / glideLength, 0f, 1f);
@@ -64,5 +98,6 @@ public sealed class ScriptedPointer
         pointer.Feed(Position, Down, pressPending, releasePending);
         pointer.IsTouch = Touch;
         pressPending = releasePending = false;
+        turnSeen = glideTime >= glideLength;
     }
 }

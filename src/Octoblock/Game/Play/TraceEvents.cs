@@ -1,10 +1,15 @@
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
-/// Writes the game's own trace events from where they happen (deals, placements, sounds, popups, game
-/// over); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
+/// Writes the game's own trace events from where they happen (deals, placements, sounds, game over; a
+/// popup's are <see cref="PopupTrace"/>'s); nothing is built when tracing is off. What is watched each frame is <see cref="TraceWatcher"/>'s.
 /// </summary>
 public static class TraceEvents
 {
@@ -59,43 +64,27 @@ public static class TraceEvents
         });
     }
 
-    /// <summary>A popup is fully open: its class name and every button's rectangle in window pixels.</summary>
-    public static void Popup(string name, IReadOnlyList<(string Name, RectF Rect)> buttons)
+    /// <summary>
+    /// A replay changed: <c>playing</c> or <c>paused</c> (Space), <c>speed</c> (+ or -), <c>ended</c> (every move
+    /// played) or <c>failed</c>; with the moves done, the speed, and the score, placements and lines so far.
+    /// </summary>
+    public static void Replay(string state, ReplayPlayer player)
     {
         if (Writer is not { } w) return;
-        w.Write("popup", j =>
+        int moves = player.MovesDone, speed = player.Speed, score = MainCanvas.CurrentScore();
+        var recorder = GameRecorder.For(player.Engine);
+        int placements = recorder.Placements, lines = recorder.Lines;
+        string? failure = player.Failure;
+        w.Write("replay", j =>
         {
-            j.WriteString("name", name);
-            j.WriteStartObject("buttons");
-            foreach (var (button, r) in buttons)
-            {
-                j.WriteStartObject(button);
-                j.WriteNumber("x", MathF.Round(r.X, 1));
-                j.WriteNumber("y", MathF.Round(r.Y, 1));
-                j.WriteNumber("w", MathF.Round(r.Width, 1));
-                j.WriteNumber("h", MathF.Round(r.Height, 1));
-                j.WriteEndObject();
-            }
-            j.WriteEndObject();
+            j.WriteString("state", state);
+            j.WriteNumber("moves", moves);
+            j.WriteNumber("speed", speed);
+            j.WriteNumber("score", score);
+            j.WriteNumber("placements", placements);
+            j.WriteNumber("lines", lines);
+            if (failure != null) j.WriteString("failure", failure);
         });
-    }
-
-    /// <summary>Where <paramref name="button"/> is drawn, in window pixels (empty when it has no rectangle).</summary>
-    public static RectF WindowRect(Screen screen, Component button)
-    {
-        ArgumentNullException.ThrowIfNull(screen);
-        ArgumentNullException.ThrowIfNull(button);
-        var r = button.SceneObject.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
-        var topLeft = screen.ToWindow(new System.Numerics.Vector2(r.X, r.Y));
-        var bottomRight = screen.ToWindow(new System.Numerics.Vector2(r.Right, r.Bottom));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    /// <summary>A popup has fully closed.</summary>
-    public static void PopupClosed(string name)
-    {
-        if (Writer is not { } w) return;
-        w.Write("popup_closed", j => j.WriteString("name", name));
     }
 
     /// <summary>No piece left in the tray fits: the game is over.</summary>
@@ -103,5 +92,12 @@ public static class TraceEvents
     {
         if (Writer is not { } w) return;
         w.Write("gameover", j => j.WriteNumber("score", score));
+    }
+
+    /// <summary>The last drop was taken back; the score is the one restored.</summary>
+    public static void Undo(int score)
+    {
+        if (Writer is not { } w) return;
+        w.Write("undo", j => j.WriteNumber("score", score));
     }
 }

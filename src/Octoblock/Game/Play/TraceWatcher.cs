@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Play;
 
 /// <summary>
 /// Watches the running game and writes into the engine's trace what no single call site knows: every

@@ -1,7 +1,9 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Tweens;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>The new-best banner: fades in, blinks its text twelve times, fades out.</summary>
 public sealed class BreakRecordEffect : Component

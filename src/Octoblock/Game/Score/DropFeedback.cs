@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// Says what a drop earned: its points rise from where it landed, and a clear of two or more lines
@@ -52,6 +54,15 @@ public sealed class DropFeedback : Component
         float y = at.Y + wordGap <= wordLimit ? at.Y + wordGap : at.Y - wordGap;
         word.Play(said, new Vector2(0, Math.Clamp(y, -wordLimit, wordLimit)));
         scorePulse?.Pulse();
+    }
+
+    /// <summary>Takes away what the last drops still show: their points, the word and the swell.</summary>
+    public void Settle()
+    {
+        foreach (var text in points)
+            if (text.IsPlaying) text.Stop();
+        if (word.IsPlaying) word.Stop();
+        scorePulse?.Stop();
     }
 
     /// <summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// The pool of clear particles: one burst per cleared block, in the block's colour, returned to the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// A short text in the world that pops in, rises and fades out: the points of a drop, the word of a
@@ -16,16 +17,16 @@ public sealed class FloatingText : Component
     public float rise = 1f;
 
     /// <summary>Seconds from <see cref="Play"/> to gone.</summary>
-    public float duration = 1f;
+    public float duration;
 
     /// <summary>Seconds the text stays fully opaque before it fades.</summary>
-    public float holdTime = 0.4f;
+    public float holdTime;
 
     /// <summary>Scale the text pops in from.</summary>
     public float popFrom = 1f;
 
     /// <summary>Seconds of the pop to full size.</summary>
-    public float popTime = 0.1f;
+    public float popTime;
 
     /// <summary>Curve of the rise.</summary>
     public Func<float, float> riseCurve = p => p;

@@ -1,6 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Particles;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>Sits on a clear-particle object and gives its shards a colour.</summary>
 public sealed class GemBlastColorController : Component

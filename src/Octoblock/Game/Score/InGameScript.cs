@@ -1,9 +1,17 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// The score panel: owns the running score of a game, counts added points up on its label, stores a
@@ -65,7 +73,7 @@ public sealed class InGameScript : Component
     protected override void Start()
     {
         if (soundToggle == null) return;
-        soundToggle.isOn = Engine.Prefs.GetInt("Sound", 0) == 0;
+        soundToggle.isOn = Engine.Prefs.Get(PreferenceKeys.Sound) == 0;
         soundToggle.UpdateColor();
         soundToggle.onToggle = OnSoundToggle;
     }
@@ -139,6 +147,26 @@ public sealed class InGameScript : Component
         scoreTxt.Content = value.ToString();
     }
 
+    /// <summary>
+    /// Takes the score back to <paramref name="value"/> at once, with no count-up backwards (an undone drop).
+    /// A count-up under way is finished first, so a best it was passing is kept: the best never goes down.
+    /// </summary>
+    public void TakeBack(int value)
+    {
+        if (scoreRuning)
+        {
+            scoreUp.Stop();
+            if (scoreInt > bestInt)
+            {
+                bestInt = scoreInt;
+                bestTxt.Content = bestInt.ToString();
+            }
+            EndCountUp();
+        }
+        scoreInt = value;
+        scoreTxt.Content = value.ToString();
+    }
+
     /// <summary>The rate button: opens the game's store page, marking the game rated when it opened.</summary>
     public void OnClickRate() => RateUtils.Rate();
 
@@ -161,6 +189,12 @@ public sealed class InGameScript : Component
                 bestTxt.Content = bestInt.ToString();
             }
         }
+        EndCountUp();
+    }
+
+    // The end of a count-up: the total shown, and a best it passed stored, with the banner the first time.
+    private void EndCountUp()
+    {
         scoreTxt.Content = scoreInt.ToString();
         if (bestInt > lastBest)
         {
@@ -187,12 +221,12 @@ public sealed class InGameScript : Component
         var audio = MainAudio.Main;
         if (isOn)
         {
-            Engine.Prefs.SetInt("Sound", 0);
+            Engine.Prefs.Set(PreferenceKeys.Sound, 0);
             audio?.SoundOn();
         }
         else
         {
-            Engine.Prefs.SetInt("Sound", 1);
+            Engine.Prefs.Set(PreferenceKeys.Sound, 1);
             audio?.SoundOff();
         }
     }

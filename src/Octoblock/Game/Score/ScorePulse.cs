@@ -1,8 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Score;
 
 /// <summary>
 /// A short swell of the score label after a clear of several lines: it grows to <see cref="peak"/> and
@@ -17,7 +17,7 @@ public sealed class ScorePulse : Component
     public float peak = 1.3f;
 
     /// <summary>Seconds of one swell, out and back.</summary>
-    public float duration = 0.4f;
+    public float duration;
 
     private float timer;
     private int startFrame;
@@ -31,6 +31,14 @@ public sealed class ScorePulse : Component
         timer = 0;
         startFrame = Time.FrameCount;
         IsPulsing = true;
+        SetScale(1f);
+    }
+
+    /// <summary>Ends a swell at once, the label back at rest.</summary>
+    public void Stop()
+    {
+        if (!IsPulsing) return;
+        IsPulsing = false;
         SetScale(1f);
     }
 

@@ -1,6 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>Keeps the camera's visible width on screens of other shapes by changing its height.</summary>
 public sealed class CameraSizeByScreenWidth : Component

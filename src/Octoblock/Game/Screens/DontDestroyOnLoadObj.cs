@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>Keeps its scene object alive across scene loads.</summary>
 public sealed class DontDestroyOnLoadObj : Component

@@ -1,8 +1,9 @@
-using System.Numerics;
-using System.Text.Json;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>The exit panel: asks whether to quit. Yes quits (the game is saved first), No closes the panel;
 /// its more-games button, when there is one, opens the more-games screen over it.</summary>
@@ -42,17 +43,17 @@ public sealed class ExitPanel : Component
         var screen = Engine.Screen;
         var buttons = new List<(string Name, RectF Rect)>
         {
-            ("yes", TraceEvents.WindowRect(screen, yesButton)),
-            ("no", TraceEvents.WindowRect(screen, noButton)),
+            ("yes", PopupTrace.WindowRect(screen, yesButton)),
+            ("no", PopupTrace.WindowRect(screen, noButton)),
         };
-        if (moreGamesButton != null) buttons.Add(("more_games", TraceEvents.WindowRect(screen, moreGamesButton)));
-        TraceEvents.Popup(TraceName, buttons);
+        if (moreGamesButton != null) buttons.Add(("more_games", PopupTrace.WindowRect(screen, moreGamesButton)));
+        PopupTrace.Popup(TraceName, buttons);
     }
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (!SceneObject.IsDestroyed) TraceEvents.PopupClosed(TraceName);
+        if (!SceneObject.IsDestroyed) PopupTrace.PopupClosed(TraceName);
     }
 
     /// <inheritdoc/>

@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Audio;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>One entry of the sound list: a sound's name, its clip and its volume when sound is on.</summary>
 public struct InputAudio

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>Where one element of the score panel sits in one layout: its anchor point in the panel, its place and its size.</summary>
 public readonly record struct PanelPlacement(RectTransform Rect, Vector2 Anchor, Vector2 Position, Vector2 Size);

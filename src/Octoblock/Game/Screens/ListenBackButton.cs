@@ -1,6 +1,8 @@
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The back key (Escape, the mouse's back button), handled at most once per <see cref="Guard"/> seconds of

@@ -1,8 +1,11 @@
 using System.Collections;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Scenes;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The loading scene: prepares the service scene in the background while its bar fills, then lets it take
@@ -24,7 +27,10 @@ public sealed class Loading : Component
     /// <summary>The bar.</summary>
     public Image image = null!;
 
-    /// <summary>The background load of the service scene.</summary>
+    /// <summary>The scene loaded behind the bar, shown once the bar is full.</summary>
+    public string nextScene = "";
+
+    /// <summary>The background load of <see cref="nextScene"/>.</summary>
     public SceneLoadOperation? async;
 
     /// <inheritdoc/>
@@ -44,7 +50,7 @@ public sealed class Loading : Component
 
     private IEnumerator LoadScene()
     {
-        async = Engine.Scenes.LoadInBackground(ServiceSceneBuilder.Name);
+        async = Engine.Scenes.LoadInBackground(nextScene);
         yield return Wait.Seconds(delayStart);
         float timer = 0;
         while (timer < duration)

@@ -1,23 +1,27 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 using Octoblock.Services;
 using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The full-screen game-over screen: after an optional gray-out of the board it fades in the game-over
 /// title and pops in the score pane (counting the score up from 0), the best pane with its cup and the
 /// play, rate and sound buttons, each after its own delay; a new best adds a sound and a badge.
-/// The end popup is the usual end of a game; the stored <see cref="EndScreenKey"/> makes the tray open this instead.
+/// The end popup is the usual end of a game; the stored <see cref="PreferenceKeys.EndScreen"/> makes the tray open this instead.
 /// </summary>
 public sealed class LostScript : Component
 {
-    /// <summary>Stored preference choosing the end of a game: 0 (or missing) the end popup, 1 this screen.</summary>
-    public const string EndScreenKey = "end_screen";
-
     /// <summary>The name the trace gives the screen, as it names popups.</summary>
     public const string TraceName = nameof(LostScript);
 
@@ -138,7 +142,7 @@ public sealed class LostScript : Component
         group.Alpha = 0f;
         MainState.state = isAuto ? MainState.State.GameOver : MainState.State.Waiting;
         score = MainCanvas.CurrentScore();
-        if (soundToggle != null) soundToggle.IsOn = Engine.Prefs.GetInt("Sound") == 0;
+        if (soundToggle != null) soundToggle.IsOn = Engine.Prefs.Get(PreferenceKeys.Sound) == 0;
         StartRoutine(Opening(isGray));
     }
 
@@ -162,7 +166,7 @@ public sealed class LostScript : Component
     public void TryAgainButton()
     {
         IsFullyShown = false;
-        TraceEvents.PopupClosed(TraceName);
+        PopupTrace.PopupClosed(TraceName);
         Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex);
     }
 
@@ -178,7 +182,7 @@ public sealed class LostScript : Component
     {
         var panelToggle = MainCanvas.Main?.inGameScript?.soundToggle;
         panelToggle?.Toggle();
-        if (soundToggle != null) soundToggle.IsOn = Engine.Prefs.GetInt("Sound") == 0;
+        if (soundToggle != null) soundToggle.IsOn = Engine.Prefs.Get(PreferenceKeys.Sound) == 0;
     }
 
     private IEnumerator Opening(bool isGray)
@@ -288,7 +292,7 @@ public sealed class LostScript : Component
             var bottomRight = screen.ToWindow(new Vector2(r.Right, r.Bottom));
             rects.Add((name, new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y)));
         }
-        TraceEvents.Popup(TraceName, rects);
+        PopupTrace.Popup(TraceName, rects);
     }
 
     /// <summary>The buttons by the names the trace gives them: "replay" (the play button), "rate", "sound".</summary>

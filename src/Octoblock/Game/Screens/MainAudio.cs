@@ -1,7 +1,9 @@
-using Octoblock.Platform;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Audio;
+using Octoblock.Platform.Core;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// Plays every sound of the game, one source per sound so a repeated sound restarts instead of

@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// A veil with the word "Paused" over the whole game while the window has lost focus, gone again

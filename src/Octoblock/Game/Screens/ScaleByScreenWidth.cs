@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>Scales an interface object by the screen's shape against the reference shape.</summary>
 public sealed class ScaleByScreenWidth : Component

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Services;
 using Octoblock.Toolkit;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The intro of every game: the four frame pieces slide in from outside while the board's decorations

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// Lays the game out for the screen's shape, again whenever it changes (a resize, a fullscreen switch): an

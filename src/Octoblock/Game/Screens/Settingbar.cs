@@ -1,7 +1,13 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Routines;
+using Octoblock.Platform.Storage;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The sound-effects and music buttons. Each acts on the stored value ("Sound", "SoundBG": 0 on, 1 off),
@@ -32,7 +38,7 @@ public sealed class Settingbar : Component
     {
         var prefs = Engine.Prefs;
         var audio = MainAudio.Main;
-        if (prefs.GetInt("Sound") != 0)
+        if (prefs.Get(PreferenceKeys.Sound) != 0)
         {
             soundIgame1.Sprite = soundOff;
             audio?.SoundOff();
@@ -42,7 +48,7 @@ public sealed class Settingbar : Component
             soundIgame1.Sprite = soundOn;
             audio?.SoundOn();
         }
-        if (prefs.GetInt("SoundBG") != 0)
+        if (prefs.Get(PreferenceKeys.SoundBG) != 0)
         {
             soundBGIgame1.Sprite = soundBGOff;
             audio?.SoundBgOff();
@@ -59,8 +65,8 @@ public sealed class Settingbar : Component
     {
         if (!IsStarted) return;
         var prefs = Engine.Prefs;
-        soundIgame1.Sprite = prefs.GetInt("Sound") != 0 ? soundOff : soundOn;
-        soundBGIgame1.Sprite = prefs.GetInt("SoundBG") != 0 ? soundBGOff : soundBGOn;
+        soundIgame1.Sprite = prefs.Get(PreferenceKeys.Sound) != 0 ? soundOff : soundOn;
+        soundBGIgame1.Sprite = prefs.Get(PreferenceKeys.SoundBG) != 0 ? soundBGOff : soundBGOn;
     }
 
     /// <summary>The sound button: flips stored "Sound" between 0 and 1 and the effects with it, then clicks,
@@ -69,21 +75,21 @@ public sealed class Settingbar : Component
     {
         var prefs = Engine.Prefs;
         var audio = MainAudio.Main;
-        int stored = prefs.GetInt("Sound");
+        int stored = prefs.Get(PreferenceKeys.Sound);
         if (stored == 0)
         {
             soundIgame1.Sprite = soundOff;
-            prefs.SetInt("Sound", 1);
+            prefs.Set(PreferenceKeys.Sound, 1);
             audio?.SoundOff();
         }
         else if (stored == 1)
         {
             soundIgame1.Sprite = soundOn;
-            prefs.SetInt("Sound", 0);
+            prefs.Set(PreferenceKeys.Sound, 0);
             audio?.SoundOn();
         }
         // The score panel's own switch shows the same stored value.
-        if (MainCanvas.Main?.inGameScript?.soundToggle is { } toggle) toggle.IsOn = prefs.GetInt("Sound") == 0;
+        if (MainCanvas.Main?.inGameScript?.soundToggle is { } toggle) toggle.IsOn = prefs.Get(PreferenceKeys.Sound) == 0;
         audio?.PlaySound(TypeAudio.SoundClick);
     }
 
@@ -91,17 +97,17 @@ public sealed class Settingbar : Component
     public void SoundBGClick()
     {
         var prefs = Engine.Prefs;
-        int stored = prefs.GetInt("SoundBG");
+        int stored = prefs.Get(PreferenceKeys.SoundBG);
         if (stored == 0)
         {
             soundBGIgame1.Sprite = soundBGOff;
-            prefs.SetInt("SoundBG", 1);
+            prefs.Set(PreferenceKeys.SoundBG, 1);
             MainAudio.Main?.SoundBgOff();
         }
         else if (stored == 1)
         {
             soundBGIgame1.Sprite = soundBGOn;
-            prefs.SetInt("SoundBG", 0);
+            prefs.Set(PreferenceKeys.SoundBG, 0);
             // Without this the music stays silent until the next game starts.
             MainAudio.Main?.SoundBgOn();
         }

@@ -1,7 +1,9 @@
 using System.Collections;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Routines;
 
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// The first scene's timer: after <see cref="Delay"/> seconds it moves on to the next scene of the build, or

@@ -1,4 +1,4 @@
-namespace Octoblock.Game;
+namespace Octoblock.Game.Screens;
 
 /// <summary>The game's sounds; <see cref="SoundBG"/> is the music, every other one an effect.</summary>
 public enum TypeAudio

@@ -1,10 +1,24 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>A yes/no question; opened through <see cref="UIManager.ShowConfirm"/>.</summary>
 public class ConfirmPopup : UIPopup
 {
+    /// <summary>The question and its answers, typed over the popup's parameters ("text", "onYes", "onNo").</summary>
+    public readonly record struct Question(string Text, Action? OnYes, Action? OnNo)
+    {
+        /// <summary>The parameters <see cref="UIPopup.Show"/> takes.</summary>
+        public Dictionary<string, object?> ToParam() => new() { ["text"] = Text, ["onYes"] = OnYes, ["onNo"] = OnNo };
+
+        /// <summary>The question in <paramref name="param"/>; a missing value is empty.</summary>
+        public static Question From(Dictionary<string, object?>? param) =>
+            new(PopupParam.Get<string>(param, "text") ?? "", PopupParam.Get<Action>(param, "onYes"), PopupParam.Get<Action>(param, "onNo"));
+    }
+
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("yes");
+
     /// <summary>The question.</summary>
     public Text text = null!;
 
@@ -18,9 +32,10 @@ public class ConfirmPopup : UIPopup
     protected override void OnBeforeShow(Dictionary<string, object?>? param)
     {
         base.OnBeforeShow(param);
-        text.Content = (string?)param!["text"] ?? "";
-        onYes = (Action?)param["onYes"];
-        onNo = (Action?)param["onNo"];
+        var question = Question.From(param);
+        text.Content = question.Text;
+        onYes = question.OnYes;
+        onNo = question.OnNo;
     }
 
     /// <summary>The Yes button: closes, then answers once.</summary>

@@ -1,6 +1,7 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>Fades the canvas group on the popup's own object in and out.</summary>
 public sealed class PopupEffectFade : UIPopupEffect

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>Drops the popup's content in from above, overshooting its place, and lifts it out again.</summary>
 public sealed class PopupEffectMove : UIPopupEffect

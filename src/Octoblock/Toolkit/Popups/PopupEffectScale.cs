@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>Pops the popup's content in from one and a half times its size with a springy settle; closing is not animated.</summary>
 public sealed class PopupEffectScale : UIPopupEffect

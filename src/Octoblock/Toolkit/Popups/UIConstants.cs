@@ -1,4 +1,4 @@
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>The one duration of every popup's opening and closing animation.</summary>
 public static class UIConstants

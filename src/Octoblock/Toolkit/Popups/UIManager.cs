@@ -1,5 +1,5 @@
-using Octoblock.Services;
-namespace Octoblock.Toolkit;
+using Octoblock.Platform.Core;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>
 /// Finds the game's popups by their class and opens and closes them. It lives for the whole run on an
@@ -36,11 +36,11 @@ public sealed class UIManager : DontDestroyMonoSingleon<UIManager>
 
     /// <summary>Asks a yes/no question; the answer's callback runs once, as the popup starts to close.</summary>
     public void ShowConfirm(string text, Action? onYes, Action? onNo) =>
-        ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = text, ["onYes"] = onYes, ["onNo"] = onNo });
+        ShowPopup<ConfirmPopup>(new ConfirmPopup.Question(text, onYes, onNo).ToParam());
 
     /// <summary>Shows a notice; <paramref name="onClose"/> runs once it has closed.</summary>
     public void ShowNotify(string text, Action? onClose) =>
-        ShowPopup<NotifyPopup>(new Dictionary<string, object?> { ["text"] = text, ["onClose"] = onClose });
+        ShowPopup<NotifyPopup>(new NotifyPopup.Notice(text, onClose).ToParam());
 
     /// <summary>The first popup whose class is exactly <typeparamref name="T"/> (a subclass does not match), or null.</summary>
     private T? GetPopup<T>() where T : UIPopup

@@ -1,7 +1,12 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
+
+/// <summary>What autoplay does with a popup: the button it presses, and whether that ends the game (it then waits
+/// as long as a player reading the final score).</summary>
+public readonly record struct AutoplayAnswer(string Button, bool EndsGame = false);
 
 /// <summary>
 /// The base of every popup. Opening and closing are carried out by the effects on the popup's own object,
@@ -20,6 +25,9 @@ public class UIPopup : Component
 
     /// <summary>True from the end of the opening until <see cref="Hide"/> is called.</summary>
     public bool IsFullyShown { get; private set; }
+
+    /// <summary>The button autoplay presses once the popup has been fully open a while; null leaves it open.</summary>
+    public virtual AutoplayAnswer? Autoplay => null;
 
     /// <summary>The popup's buttons by their short lower-case names ("yes", "replay", …), in the order added.</summary>
     public IReadOnlyList<(string Name, Button Button)> Buttons => buttons;
@@ -72,7 +80,7 @@ public class UIPopup : Component
             count++;
             if (count < popupEffects.Length) return;
             SceneObject.SetActive(false);
-            TraceEvents.PopupClosed(GetType().Name);
+            PopupTrace.PopupClosed(GetType().Name);
             OnAfterHide();
         }
         foreach (var effect in popupEffects) effect.Hide(Completed);
@@ -100,7 +108,7 @@ public class UIPopup : Component
         if (!Engine.Trace.Enabled) return;
         var screen = Engine.Screen;
         var rects = new List<(string Name, RectF Rect)>(buttons.Count);
-        foreach (var (name, button) in buttons) rects.Add((name, TraceEvents.WindowRect(screen, button)));
-        TraceEvents.Popup(GetType().Name, rects);
+        foreach (var (name, button) in buttons) rects.Add((name, PopupTrace.WindowRect(screen, button)));
+        PopupTrace.Popup(GetType().Name, rects);
     }
 }

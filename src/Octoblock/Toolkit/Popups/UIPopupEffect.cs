@@ -1,6 +1,6 @@
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Toolkit.Popups;
 
 /// <summary>
 /// One part of a popup's opening and closing animation; a popup runs all of its effects side by side.

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Board;
@@ -63,7 +68,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Fills the board from a picture and returns the blocks by cell.</summary>
     public void Fill(params string[] picture)
     {
-        foreach (var (row, col, colour) in BoardPicture.Cells(picture)) Grid.grid[row, col] = Block(row, col, colour);
+        foreach (var (row, col, colour) in BoardPicture.Cells(picture)) Grid.PutBlock(row, col, Block(row, col, colour), colour);
     }
 
     /// <summary>The board as a picture, blocks shown by colour ID.</summary>
@@ -87,7 +92,7 @@ internal sealed class BoardFixture : IDisposable
         foreach (var (row, col) in cells)
         {
             var block = Block(row, col, colour);
-            Grid.grid[row, col] = block;
+            Grid.PutBlock(row, col, block, colour);
             placed.Add(block);
         }
         return placed;

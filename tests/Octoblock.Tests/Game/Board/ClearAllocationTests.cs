@@ -1,6 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Board;
@@ -74,7 +75,7 @@ public sealed class ClearAllocationTests : IDisposable
         var grid = registry.grid;
         for (int r = 0; r < 8; r++)
             for (int c = 0; c < 8; c++)
-                if (c != 3 && grid.grid[r, c] == null) grid.grid[r, c] = NewBlock(r, c, (r + c) % 8);
+                if (c != 3 && grid.grid[r, c] == null) grid.PutBlock(r, c, NewBlock(r, c, (r + c) % 8), (r + c) % 8);
     }
 
     // What a drop does: write the cells, fly the blocks in, clear the lines.
@@ -84,7 +85,7 @@ public sealed class ClearAllocationTests : IDisposable
         for (int r = 0; r < 8; r++)
         {
             var block = NewBlock(r, 3, 2);
-            registry.grid.grid[r, 3] = block;
+            registry.grid.PutBlock(r, 3, block, 2);
             placed.Add(block);
             block.DropDown(block.Transform.Position, block.Transform.Position, 0.05f);
         }

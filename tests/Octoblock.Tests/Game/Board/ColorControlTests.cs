@@ -1,5 +1,6 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Game.Board;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Score;
 
 namespace Octoblock.Tests.Game.Board;
 

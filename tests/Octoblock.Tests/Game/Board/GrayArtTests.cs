@@ -30,7 +30,7 @@ public sealed class GrayArtTests : IDisposable
     }
 
     // Mean of (max − min channel) over the sprite's opaque pixels, 0 for a neutral gray, 1 for a pure hue.
-    private static double Chroma(Octoblock.Platform.Sprite sprite)
+    private static double Chroma(Octoblock.Platform.Rendering.Sprite sprite)
     {
         var image = Raylib.LoadImage(sprite.Texture.Path);
         Assert.True(image.Width > 0, $"{sprite.Texture.Path} did not load");

@@ -1,5 +1,5 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Game.Board;
 
@@ -287,9 +287,8 @@ public sealed class GrayOutTests : IDisposable
                 for (int c = 0; c < 8; c++)
                 {
                     if (r == 1 && c > 1) continue;
-                    if (board.Grid.grid[r, c] is { } left)
+                    if (board.Grid.TakeBlock(r, c) is { } left)
                     {
-                        board.Grid.grid[r, c] = null;
                         board.Pool.SetCube(left);
                     }
                     else

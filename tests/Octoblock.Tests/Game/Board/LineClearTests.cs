@@ -1,4 +1,4 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
 
 namespace Octoblock.Tests.Game.Board;
 

@@ -1,5 +1,3 @@
-using Octoblock.Game;
-
 namespace Octoblock.Tests.Game.Board;
 
 public sealed class PlacementTests : IDisposable
@@ -85,11 +83,30 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void A_board_without_cells_fits_nothing()
+    public void A_board_of_another_size_is_refused_when_it_is_made()
     {
+        // The rules know only the 8 × 8 board; another size would be wrong everywhere, so it stops at once.
         board.Grid.numberRow = 0;
-        board.Grid.Preload();
-        Assert.True(board.Grid.InvalidPlacePattem(board.Piece((0, 0))));
+        var refused = Assert.Throws<InvalidOperationException>(board.Grid.Preload);
+        Assert.Contains("8 × 8", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_write_into_the_cells_that_bypasses_the_board_is_caught_at_the_next_drop()
+    {
+        board.Fill(Scattered);
+        Assert.True(board.Grid.InStep());
+        // The cells say full where the rules' board says empty: row 4 would not clear by the rules' board alone.
+        for (int c = 0; c < 7; c++) board.Grid.grid[4, c] = board.Block(4, c, 3);
+        Assert.False(board.Grid.InStep());
+        board.ExpectedWarnings.Add("rules' board was rebuilt");
+        bool isCollect = false;
+
+        int lines = board.Grid.CheckGrid(board.Place(2, (4, 7)), 0, ref isCollect);
+
+        Assert.Equal(1, lines);
+        Assert.True(board.Grid.InStep());
+        Assert.Contains(board.Engine.Log.Lines, l => l.Contains("rules' board was rebuilt", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Services;
 using Octoblock.Tests.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Board;
@@ -49,6 +51,21 @@ public sealed class SavedGameTests
         Assert.Equal(5, text.Split('+').Length);
         Assert.Equal(64, text.Split('+')[0].Count(ch => ch == '-'));
         Assert.Equal(1, f.Engine.Prefs.GetInt("continue"));
+    }
+
+    [Fact]
+    public void A_pause_while_a_drag_previews_a_line_stores_the_blocks_in_their_own_colours()
+    {
+        using var f = new PiecesFixture();
+        f.Fill("........", "........", "........", "........", "........", "........", "........", "3333333.");
+        f.Put(0, Types.O0);
+        // The drag over (0, 7) shows row 0 in the dragged piece's colour, 5.
+        f.Grid.CheckGridFillTest(f.Slot(0).listBlock, 0, 7, f.Registry.colorControl.GetSpriteData(5), 1f);
+        Assert.Equal("5555555.", BoardPicture.Of(f.Grid.grid)[7]);
+
+        f.Host.Pause(true);
+
+        Assert.StartsWith(string.Concat(Enumerable.Repeat("3-", 7)) + "9-9-", Settings.GetContinueData, StringComparison.Ordinal);
     }
 
     [Fact]

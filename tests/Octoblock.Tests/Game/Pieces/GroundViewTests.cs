@@ -1,5 +1,5 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Board;
 using static Octoblock.Tests.Game.Pieces.NextViewerTests;
 
 namespace Octoblock.Tests.Game.Pieces;

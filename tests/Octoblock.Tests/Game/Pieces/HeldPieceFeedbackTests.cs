@@ -1,5 +1,6 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Rendering;
 
 namespace Octoblock.Tests.Game.Pieces;
 
@@ -130,21 +131,21 @@ public sealed class HeldPieceFeedbackTests
         f.Put(0, Types.I1);
         f.Frames(30);
 
-        void Key(Octoblock.Platform.Key key, double settle = 0.3)
+        void Key(Octoblock.Platform.Input.Key key, double settle = 0.3)
         {
             f.Host.PressKey(key);
             f.Host.Advance(settle, PiecesFixture.Step);
         }
 
-        Key(Octoblock.Platform.Key.One);
+        Key(Octoblock.Platform.Input.Key.One);
         Assert.Equal((3, 3), (f.Plane.CurrentCell.R, f.Plane.CurrentCell.C));
-        for (int i = 0; i < 4; i++) Key(Octoblock.Platform.Key.Right); // three long from column 7: two blocks off the board
+        for (int i = 0; i < 4; i++) Key(Octoblock.Platform.Input.Key.Right); // three long from column 7: two blocks off the board
         Assert.Equal(7, f.Plane.CurrentCell.C);
         Assert.True(f.Plane.isHeldInvalid);
         var anchor = f.Plane.listBlock[0];
         float restX = anchor.Transform.Position.X;
 
-        f.Host.PressKey(Octoblock.Platform.Key.Enter);
+        f.Host.PressKey(Octoblock.Platform.Input.Key.Enter);
         var offsets = new List<float>();
         for (int i = 0; i < 40; i++)
         {
@@ -161,10 +162,10 @@ public sealed class HeldPieceFeedbackTests
         Assert.False(f.Plane.isShaking);
         Assert.Equal(0f, offsets[^1], 4);
 
-        Key(Octoblock.Platform.Key.Left);
-        Key(Octoblock.Platform.Key.Left);
+        Key(Octoblock.Platform.Input.Key.Left);
+        Key(Octoblock.Platform.Input.Key.Left);
         Assert.False(f.Plane.isHeldInvalid);
-        Key(Octoblock.Platform.Key.Enter, settle: 0.5);
+        Key(Octoblock.Platform.Input.Key.Enter, settle: 0.5);
         Assert.Equal(PlaneView.State.Free, f.Plane.state);
         Assert.Equal(".....XXX", f.Picture()[7 - 3]);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
 using static Octoblock.Tests.Game.Pieces.NextViewerTests;
 
 namespace Octoblock.Tests.Game.Pieces;

@@ -1,6 +1,8 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Popups;
 using Octoblock.Scenes;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Game.Pieces;
 

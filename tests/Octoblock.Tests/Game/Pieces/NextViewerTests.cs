@@ -1,5 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Rules;
 
 namespace Octoblock.Tests.Game.Pieces;
 
@@ -21,6 +23,24 @@ public sealed class NextViewerTests
         float gap = 0.635f * line.scale;
         AssertNear(line.Centre + new Vector2(0, gap), line.listBlock[0].Transform.Position);
         AssertNear(line.Centre - new Vector2(0, gap), line.listBlock[1].Transform.Position);
+    }
+
+    [Fact]
+    public void A_slot_s_piece_is_the_catalogue_shape_turned_as_the_rules_turn_it()
+    {
+        // The bench deals from the catalogue through the rules' turn; the tray must hold the same pieces.
+        using var f = new PiecesFixture();
+        foreach (var (type, offsets) in f.Creater.dataInfor)
+        {
+            var drawn = PieceShape.FromCells(offsets.Select(v => (v.R, v.C)).ToArray());
+            for (int turns = 0; turns < 4; turns++)
+            {
+                var slot = f.Put(turns % 3, type, turns);
+                var expected = NextViewer.Turns(type) ? drawn.Turned(turns) : drawn;
+                Assert.True(expected == slot.Shape, $"{type} turned {turns}: {slot.Shape}, expected {expected}");
+            }
+        }
+        Assert.True(f.Creater.dataInfor.Count > 20);
     }
 
     [Fact]

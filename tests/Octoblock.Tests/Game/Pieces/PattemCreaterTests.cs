@@ -1,5 +1,5 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Pieces;
 

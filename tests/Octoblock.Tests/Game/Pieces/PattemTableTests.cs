@@ -1,5 +1,5 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Pieces;

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Pieces;
@@ -85,7 +91,7 @@ internal sealed class PiecesFixture : IDisposable
             block.SetSprite(Registry.colorControl.GetSpriteData(colour));
             block.row = row;
             block.col = col;
-            Grid.grid[row, col] = block;
+            Grid.PutBlock(row, col, block, colour);
         }
     }
 

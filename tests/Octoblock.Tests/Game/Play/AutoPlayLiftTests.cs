@@ -1,6 +1,9 @@
 using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Play;
@@ -20,7 +23,7 @@ public class AutoPlayLiftTests
             TestWorld.Reset();
             using (var host = new HeadlessHost(seed: 4, log: new Log(null, echoToConsole: false), traceFile: path))
             {
-                if (stored != null) host.Engine.Prefs.SetString(PlaneView.DragLiftKey, stored);
+                if (stored != null) host.Engine.Prefs.SetString(PreferenceKeys.DragLift.Key, stored);
                 GameScenes.RegisterAll(host.Engine);
                 host.Engine.Scenes.Load(MainSceneBuilder.Name);
                 host.Step(1f / 60f);

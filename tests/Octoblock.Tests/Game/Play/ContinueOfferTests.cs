@@ -1,8 +1,11 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Board;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Game.Play;
 

@@ -1,5 +1,6 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Play;

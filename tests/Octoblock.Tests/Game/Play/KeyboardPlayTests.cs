@@ -1,5 +1,7 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
 
 namespace Octoblock.Tests.Game.Play;
 

@@ -1,14 +1,16 @@
-using Octoblock.Game;
+using Octoblock.Game.Play;
+using Octoblock.Game.Rules;
 
 namespace Octoblock.Tests.Game.Play;
 
 public class PlacementPlannerTests
 {
-    private static bool[,] Board(params string[] picture) => BoardPicture.Occupied(picture);
+    private static BoardState Board(params string[] picture) => BoardPicture.Board(picture);
 
-    private static readonly (int, int)[] Single = { (0, 0) };
-    private static readonly (int, int)[] Bar2 = { (0, 0), (0, 1) };
-    private static readonly (int, int)[] Tall2 = { (0, 0), (1, 0) };
+    private static readonly PieceShape Single = PieceShape.Of((0, 0));
+    private static readonly PieceShape Bar2 = PieceShape.Of((0, 0), (0, 1));
+    private static readonly PieceShape Tall2 = PieceShape.Of((0, 0), (1, 0));
+    private static PieceShape None => default;
 
     [Fact]
     public void Prefers_the_drop_that_clears_the_most_lines()
@@ -23,7 +25,7 @@ public class PlacementPlannerTests
             "X.......",
             "XXXXXX..");
         // A bar of two at (0, 6) completes row 0; nothing else clears.
-        var drop = PlacementPlanner.Choose(board, new[] { Single, Bar2, null });
+        var drop = PlacementPlanner.Choose(board, new[] { Single, Bar2, None });
         Assert.Equal(new PlannedDrop(1, 0, 6, 1, 0), drop);
     }
 
@@ -56,13 +58,14 @@ public class PlacementPlannerTests
             "X.X.....",
             ".X......");
         // (0, 0) is boxed in already; filling it leaves no hole, so that drop wins.
-        Assert.Equal(1, PlacementPlanner.CountHoles(board));
+        Assert.Equal(1, board.Holes());
         var drop = PlacementPlanner.Choose(board, new[] { Single });
         Assert.Equal(new PlannedDrop(0, 0, 0, 0, 0), drop);
         // A block at (2, 1) would box in (1, 1) as well.
-        var b = (bool[,])board.Clone();
-        b[2, 1] = true;
-        Assert.Equal(2, PlacementPlanner.CountHoles(b));
+        var b = board;
+        b.Set(2, 1, 0);
+        Assert.Equal(2, b.Holes());
+        Assert.Equal(1, board.Holes());
     }
 
     [Fact]
@@ -77,7 +80,7 @@ public class PlacementPlannerTests
             "XXXXXXXX",
             "XXXXXXXX",
             "XXXXXXXX");
-        Assert.Null(PlacementPlanner.Choose(full, new[] { Bar2, Tall2, null }));
+        Assert.Null(PlacementPlanner.Choose(full, new[] { Bar2, Tall2, None }));
         Assert.NotNull(PlacementPlanner.Choose(full, new[] { Bar2, Single }));
     }
 }

@@ -1,5 +1,7 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Rules;
+using Octoblock.Platform.Core;
 
 namespace Octoblock.Tests.Game.Play;
 
@@ -77,5 +79,15 @@ public class SoakTests
         foreach (var slot in registry.nextViewerCtr.listView)
             foreach (var block in slot.listBlock)
                 Assert.False(pooled.Contains(block), $"seed {seed}: a block of slot {slot.index} is also in the pool");
+        // The rules' board holds the same blocks in the colours they were placed in.
+        var rules = grid.Board;
+        for (int r = 0; r < grid.numberRow; r++)
+            for (int c = 0; c < grid.numberCol; c++)
+            {
+                var block = grid.grid[r, c];
+                int expected = block == null ? BoardState.NoColour : block.GetSpriteID;
+                // The gray-out at the end repaints the blocks but keeps their colour IDs.
+                Assert.True(expected == rules.ColourAt(r, c), $"seed {seed}: cell ({r}, {c}) is {expected} on the board, {rules.ColourAt(r, c)} in the rules");
+            }
     }
 }

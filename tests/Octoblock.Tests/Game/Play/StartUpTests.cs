@@ -1,8 +1,10 @@
-using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Storage;
 using Octoblock.Scenes;
-using Octoblock.Tests.Game.Score;
 
 namespace Octoblock.Tests.Game.Play;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
 using Octoblock.Tests.Game.Pieces;
 
 namespace Octoblock.Tests.Game.Play;

@@ -1,4 +1,4 @@
-using Octoblock.Game;
+using Octoblock.Game.Score;
 
 namespace Octoblock.Tests.Game.Score;
 

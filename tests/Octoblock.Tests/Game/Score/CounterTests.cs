@@ -1,4 +1,4 @@
-using Octoblock.Game;
+using Octoblock.Services;
 
 namespace Octoblock.Tests.Game.Score;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Octoblock.Game;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Score;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Pieces;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Score;
@@ -127,6 +128,6 @@ public sealed class EffectCtrTests : IDisposable
     [Fact]
     public void The_game_colours_cover_every_block_colour()
     {
-        Assert.Equal(MainSceneBuilder.BlockColours, MainSceneBuilder.GemColors.Length);
+        Assert.Equal(MainSceneBuilder.BlockColours, MainSceneBuilder.GemColors.Count);
     }
 }

@@ -1,4 +1,5 @@
-using Octoblock.Game;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
 
 namespace Octoblock.Tests.Game.Score;
 

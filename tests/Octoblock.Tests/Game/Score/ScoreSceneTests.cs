@@ -1,5 +1,7 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Score;

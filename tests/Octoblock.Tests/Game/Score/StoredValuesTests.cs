@@ -1,4 +1,5 @@
-using Octoblock.Game;
+using Octoblock.Game.Board;
+using Octoblock.Services;
 
 namespace Octoblock.Tests.Game.Score;
 

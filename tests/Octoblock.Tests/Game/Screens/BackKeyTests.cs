@@ -1,6 +1,12 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Storage;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Screens;
@@ -112,7 +118,7 @@ public sealed class BackKeyTests : IDisposable
     public void While_a_popup_is_open_the_back_key_is_the_popups_and_opens_no_exit_panel_behind_it()
     {
         StartGame();
-        var popups = Octoblock.Toolkit.UIManager.Instance!;
+        var popups = Octoblock.Toolkit.Popups.UIManager.Instance!;
         // A question to answer stays; the press still counts for the guard.
         popups.ShowConfirm("Sure?", null, null);
         host.Step();
@@ -121,7 +127,7 @@ public sealed class BackKeyTests : IDisposable
         Assert.True(popups.AnyOpen);
         Assert.Equal((float)host.Time, Back.time);
 
-        popups.HidePopup<Octoblock.Toolkit.ConfirmPopup>();
+        popups.HidePopup<Octoblock.Toolkit.Popups.ConfirmPopup>();
         host.Advance(0.5); // closed
         PressBack();
         Assert.True(ExitPop.ActiveSelf);

@@ -1,6 +1,15 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Adverts;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Play;
 
@@ -33,6 +42,8 @@ public sealed class LayoutTests
         GameScenes.RegisterAll(host.Engine);
         // The test network's banner, which the game shows at the bottom as it starts.
         AdvertsBuilder.Build(host.Engine);
+        // With undo on, so the panel has all its buttons.
+        host.Engine.Prefs.SetInt(PreferenceKeys.Undo.Key, 1);
         host.Engine.Scenes.Load(MainSceneBuilder.Name);
         // Past the intro, the first deal and the banner's load, then the widest and tallest piece in every slot.
         host.Advance(2.0, 1f / 60f);
@@ -87,7 +98,7 @@ public sealed class LayoutTests
         // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
         if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
-        Assert.Equal(3, buttons.Count);
+        Assert.Equal(4, buttons.Count);
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
 
         var banner = Assert.Single(AdvertNetwork.Find(host.Engine)!.Banners);
@@ -126,7 +137,7 @@ public sealed class LayoutTests
             TestWorld.Reset();
             using (var host = new HeadlessHost(seed: 3, log: new Log(null, echoToConsole: false), width: width, height: height, traceFile: path))
             {
-                host.Engine.Prefs.SetInt(LostScript.EndScreenKey, endScreen);
+                host.Engine.Prefs.SetInt(PreferenceKeys.EndScreen.Key, endScreen);
                 GameScenes.RegisterAll(host.Engine);
                 AdvertsBuilder.Build(host.Engine);
                 host.Engine.Scenes.Load(MainSceneBuilder.Name);

@@ -1,7 +1,11 @@
 using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Tests.Game.Play;
 using Octoblock.Tests.Toolkit.Popups;
 using Octoblock.Toolkit;
@@ -287,7 +291,7 @@ public sealed class LostScriptTests
     [InlineData(1)]
     public void The_stored_choice_makes_the_tray_open_the_screen_with_its_gray_out_instead_of_the_end_popup(int endScreen)
     {
-        using var f = new PopupSceneFixture(seed: 2, (LostScript.EndScreenKey, endScreen));
+        using var f = new PopupSceneFixture(seed: 2, (PreferenceKeys.EndScreen.Key, endScreen));
         f.ExpectedWarnings.Add("Autoplay:");
         var player = AutoPlayer.Attach(f.Engine);
         player.replayDelay = float.MaxValue;
@@ -329,7 +333,7 @@ public sealed class LostScriptTests
             AutoPlayer player;
             using (var host = GameFixture.StartMainScene(seed: 2, traceFile: path))
             {
-                host.Engine.Prefs.SetInt(LostScript.EndScreenKey, 1);
+                host.Engine.Prefs.SetInt(PreferenceKeys.EndScreen.Key, 1);
                 player = AutoPlayer.Attach(host.Engine);
                 Assert.True(host.RunUntil(() => host.Engine.Scenes.LoadCount > 1, maxSeconds: 1800, step: 1f / 20f));
                 Assert.Equal(1, player.gamesReplayed);

@@ -1,6 +1,7 @@
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Tests.Game.Score;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
 
 namespace Octoblock.Tests.Game.Screens;
 

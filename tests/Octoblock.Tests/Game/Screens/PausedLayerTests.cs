@@ -1,5 +1,6 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Play;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Rendering;
 using Octoblock.Tests.Game.Score;
 
 namespace Octoblock.Tests.Game.Screens;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 using Octoblock.Tests.Game.Play;
 

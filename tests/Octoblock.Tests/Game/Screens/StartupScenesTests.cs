@@ -1,5 +1,11 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Configuration;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Links;
+using Octoblock.Platform.Rendering;
 using Octoblock.Scenes;
 
 namespace Octoblock.Tests.Game.Screens;

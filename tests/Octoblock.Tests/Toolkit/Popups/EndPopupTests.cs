@@ -1,5 +1,9 @@
-using Octoblock.Game;
-using Octoblock.Toolkit;
+using Octoblock.Game.Board;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Services;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

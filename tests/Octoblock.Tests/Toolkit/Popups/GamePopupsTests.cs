@@ -1,7 +1,11 @@
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
-using Octoblock.Toolkit;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Interface;
+using Octoblock.Services;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 
@@ -211,6 +215,45 @@ public sealed class GamePopupsTests
         var no = confirm.GetButton("no")!.RectTransform().GetScreenRect();
         Assert.True(yes.X >= 0 && no.Right <= 540 && yes.Right < no.X, $"{yes} {no}");
         Assert.True(yes.Width > 80 && yes.Height > 40);
+    }
+
+    [Fact]
+    public void Autoplay_answers_every_popup_with_one_of_its_own_buttons_and_opens_no_link()
+    {
+        using var f = new PopupSceneFixture();
+        // A popup opened here over a drag in flight sends that piece home, as it would a player's.
+        f.ExpectedWarnings.Add("did not go through");
+        AutoPlayer.Attach(f.Engine);
+        foreach (var popup in f.Manager.popups.ToList())
+        {
+            string name = popup.GetType().Name;
+            Assert.True(popup.Autoplay is { } answer && popup.GetButton(answer.Button) != null, $"{name} has no answer among its buttons");
+            popup.Show(popup switch
+            {
+                ConfirmPopup => new ConfirmPopup.Question("?", null, null).ToParam(),
+                NotifyPopup => new NotifyPopup.Notice("!", null).ToParam(),
+                _ => null,
+            });
+            Assert.True(f.UntilShown(popup), $"{name} did not open");
+            Assert.True(f.Host.RunUntil(() => !popup.SceneObject.ActiveSelf, maxSeconds: 20, step: PopupSceneFixture.Frame), $"{name} was left open");
+        }
+        Assert.Empty(f.Opened);
+    }
+
+    [Fact]
+    public void A_question_or_notice_with_values_missing_opens_empty_and_a_value_of_another_type_names_its_key()
+    {
+        using var f = new PopupSceneFixture();
+        var confirm = f.Popup<ConfirmPopup>();
+        f.Manager.ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = "Sure?" });
+        Assert.Equal("Sure?", confirm.text.Content);
+        Assert.Null(confirm.onYes);
+        f.Manager.ShowPopup<NotifyPopup>(null);
+        Assert.Equal("", f.Popup<NotifyPopup>().text.Content);
+
+        var fault = Assert.Throws<ArgumentException>(() =>
+            f.Manager.ShowPopup<ConfirmPopup>(new Dictionary<string, object?> { ["text"] = "?", ["onYes"] = "not a callback" }));
+        Assert.Contains("'onYes'", fault.Message);
     }
 }
 

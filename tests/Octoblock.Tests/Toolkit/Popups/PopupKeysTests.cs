@@ -1,8 +1,11 @@
-using Octoblock.Game;
-using Octoblock.Platform;
-using Octoblock.Scenes;
-using Octoblock.Services;
-using Octoblock.Toolkit;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Play;
+using Octoblock.Game.Popups;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

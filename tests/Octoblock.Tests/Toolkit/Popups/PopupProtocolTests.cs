@@ -1,6 +1,9 @@
 using System.Numerics;
-using Octoblock.Platform;
-using Octoblock.Toolkit;
+using Octoblock.Game.Popups;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

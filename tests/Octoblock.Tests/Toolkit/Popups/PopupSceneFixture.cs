@@ -1,8 +1,13 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Score;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Links;
 using Octoblock.Scenes;
-using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

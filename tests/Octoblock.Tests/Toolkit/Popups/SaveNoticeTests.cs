@@ -1,7 +1,9 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Hosts;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Storage;
 using Octoblock.Scenes;
-using Octoblock.Toolkit;
 
 namespace Octoblock.Tests.Toolkit.Popups;
 

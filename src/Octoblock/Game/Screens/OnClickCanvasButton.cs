@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// A button that zooms when clicked and fires its action at the peak of the zoom. Runs on unscaled

@@ -1,8 +1,12 @@
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 using Octoblock.Services;
+using Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>
 /// The end of a game: the score and the all-time high score, a blinking new-best label when the game set
@@ -10,6 +14,9 @@ namespace Octoblock.Toolkit;
 /// </summary>
 public sealed class EndPopup : UIPopup
 {
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("replay", EndsGame: true);
+
     /// <summary>Seconds between two flips of the new-best label.</summary>
     public const float BlinkInterval = 0.3f;
 

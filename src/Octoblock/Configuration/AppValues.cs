@@ -1,4 +1,4 @@
-namespace Octoblock.Scenes;
+namespace Octoblock.Configuration;
 
 /// <summary>
 /// The game's own identifier, the addresses it links to and its advert unit ids, set here as the editor

@@ -1,10 +1,16 @@
-using Octoblock.Scenes;
+using Octoblock.Configuration;
+using Octoblock.Platform.Core;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>Invites the player to the game's social page.</summary>
 public sealed class LikePopup : UIPopup
 {
+    // Autoplay opens no links.
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("later");
+
     /// <summary>Later: closes.</summary>
     public void OnClickLater() => Hide();
 

@@ -1,11 +1,15 @@
-using Octoblock.Game;
 using Octoblock.Services;
+using Octoblock.Toolkit.Popups;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Popups;
 
 /// <summary>Asks the player to rate the game; its close button only closes it.</summary>
 public sealed class RatePopup : UIPopup
 {
+    // Put away, never taken up: autoplay opens no links.
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("close");
+
     /// <inheritdoc/>
     protected override void OnBeforeShow(Dictionary<string, object?>? param)
     {

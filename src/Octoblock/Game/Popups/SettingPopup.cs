@@ -1,8 +1,13 @@
-namespace Octoblock.Toolkit;
+using Octoblock.Toolkit.Popups;
+
+namespace Octoblock.Game.Popups;
 
 /// <summary>A pause menu that nothing opens yet; each of its buttons only closes it.</summary>
 public sealed class SettingPopup : UIPopup
 {
+    /// <inheritdoc/>
+    public override AutoplayAnswer? Autoplay => new("resume");
+
     /// <summary>Home: closes.</summary>
     public void OnClickHome() => Hide();
 

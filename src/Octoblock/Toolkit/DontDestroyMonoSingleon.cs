@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Octoblock.Toolkit;
 
-namespace Octoblock.Services;
+namespace Octoblock.Toolkit;
 
 /// <summary>
 /// The base of the services that live for the whole run: the first instance created stays in charge and

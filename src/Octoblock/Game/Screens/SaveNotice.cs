@@ -1,8 +1,9 @@
 using System.Numerics;
-using Octoblock.Game;
-using Octoblock.Platform;
+using Octoblock.Game.Board;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Interface;
 
-namespace Octoblock.Toolkit;
+namespace Octoblock.Game.Screens;
 
 /// <summary>
 /// A short notice over the score panel the first time the game's progress cannot be saved (a full disk,
