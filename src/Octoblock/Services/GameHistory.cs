@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Octoblock.Platform;
+using Octoblock.Platform.Diagnostics;
 
 namespace Octoblock.Services;
 
