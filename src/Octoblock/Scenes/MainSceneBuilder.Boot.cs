@@ -11,6 +11,9 @@ public static partial class MainSceneBuilder
     /// <summary>Size of the exit panel's picture in canvas units.</summary>
     public static readonly Vector2 ExitPanelSize = new(760, 860);
 
+    /// <summary>The exit panel's row of buttons to the game's own screens, 120 units high, centred under the switches.</summary>
+    public const string ScreensRow = "Screens Row";
+
     /// <summary>The back key and the exit panel it opens during play; the panel carries the sound and music buttons.</summary>
     internal static ListenBackButton BuildBackKey(Engine engine, Transform canvas)
     {
@@ -36,14 +39,13 @@ public static partial class MainSceneBuilder
         var panel = StartupScreens.Element(engine, root.Transform, "Panel", Vector2.Zero, ExitPanelSize);
         panel.SceneObject.AddComponent<Image>().Sprite = assets.Sprite("UI/panel.png");
 
-        var question = StartupScreens.Element(engine, panel.Transform, "Question", new Vector2(0, 290), new Vector2(680, 110)).SceneObject.AddComponent<Text>();
+        var question = StartupScreens.Element(engine, panel.Transform, "Question", new Vector2(0, 310), new Vector2(680, 110)).SceneObject.AddComponent<Text>();
         question.Content = ExitPanel.Question;
         question.FontSize = Fonts.ExitQuestion;
         question.Color = Colours.Text;
         question.RaycastTarget = false;
 
-        var bar = new SceneObject(engine, "Settingbar", panel.Transform);
-        bar.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 200);
+        var bar = StartupScreens.Element(engine, panel.Transform, "Settingbar", new Vector2(0, 70), new Vector2(600, 200)).SceneObject;
         var settings = bar.AddComponent<Settingbar>();
         settings.soundOn = assets.Sprite("Icons/sound_on.png");
         settings.soundOff = assets.Sprite("Icons/sound_off.png");
@@ -52,9 +54,12 @@ public static partial class MainSceneBuilder
         settings.soundIgame1 = RoundButton(engine, bar.Transform, "Sound Button", new Vector2(-130, 40), settings.soundOn, settings.SoundClick);
         settings.soundBGIgame1 = RoundButton(engine, bar.Transform, "Music Button", new Vector2(130, 40), settings.soundBGOn, settings.SoundBGClick);
 
+        // The row of the game's own screens (statistics, settings, the day's game), under the switches.
+        StartupScreens.Element(engine, panel.Transform, ScreensRow, new Vector2(0, -60), new Vector2(600, 120));
+
         var exit = root.AddComponent<ExitPanel>();
-        exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -270), "Yes");
-        exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -270), "No");
+        exit.yesButton = WideButton(engine, panel.Transform, "Yes Button", new Vector2(-165, -320), "Yes");
+        exit.noButton = WideButton(engine, panel.Transform, "No Button", new Vector2(165, -320), "No");
         // Yes quits; No, the way back to the game, is the calm one, so the two never read as the same choice.
         exit.noButton.SceneObject.GetComponent<Image>()!.Sprite = assets.Sprite("UI/button_calm.png");
         // Escape then Enter quits, Escape twice goes back to play.

@@ -88,7 +88,7 @@ public static partial class MainSceneBuilder
         {
             var panel = exitPanel.SceneObject.FindChild("Panel")!.Transform;
             // Wide enough that the two words sit on the button's flat face, clear of its rounded ends.
-            var button = WideButton(engine, panel, "More Games Button", new Vector2(0, -135), "More Games");
+            var button = WideButton(engine, panel, "More Games Button", new Vector2(0, -190), "More Games");
             button.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(MoreGamesButtonWidth, 109);
             button.SceneObject.FindChild("Label")!.GetComponent<RectTransform>()!.SizeDelta = new Vector2(MoreGamesButtonWidth - 80, 100);
             exitPanel.moreGamesButton = button;
