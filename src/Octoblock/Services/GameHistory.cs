@@ -68,7 +68,7 @@ public sealed class GameHistory : IDisposable
     private readonly string path;
     private readonly Log log;
     private readonly Thread worker;
-    private readonly Queue<Action> work = new();
+    private readonly Queue<(Action Run, Action Unavailable)> work = new();
     private readonly object gate = new();
     private SqliteConnection? connection;
     private bool failed;
@@ -95,23 +95,23 @@ public sealed class GameHistory : IDisposable
     public Task<long> Add(FinishedGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
-        return Enqueue(db => Insert(db, game), -1L);
+        return Enqueue(db => Insert((SqliteConnection)db, game), -1L);
     }
 
     /// <summary>The counts and scores over every game.</summary>
-    public Task<HistorySummary> Summary() => Enqueue(ReadSummary, new HistorySummary(0, 0, 0, 0, TimeSpan.Zero, 0));
+    public Task<HistorySummary> Summary() => Enqueue(db => ReadSummary((SqliteConnection)db), new HistorySummary(0, 0, 0, 0, TimeSpan.Zero, 0));
 
     /// <summary>The scores of the last <paramref name="count"/> games, oldest first.</summary>
     public Task<IReadOnlyList<int>> LastScores(int count) =>
-        Enqueue<IReadOnlyList<int>>(db => ReadLastScores(db, count), []);
+        Enqueue<IReadOnlyList<int>>(db => ReadLastScores((SqliteConnection)db, count), []);
 
     /// <summary>The <paramref name="count"/> best games, best first (the earlier first among equal scores).</summary>
     public Task<IReadOnlyList<StoredGame>> Best(int count) =>
-        Enqueue<IReadOnlyList<StoredGame>>(db => ReadGames(db, "ORDER BY score DESC, ended_at, id LIMIT $n", count), []);
+        Enqueue<IReadOnlyList<StoredGame>>(db => ReadGames((SqliteConnection)db, "ORDER BY score DESC, ended_at, id LIMIT $n", count), []);
 
     /// <summary>Every game, in the order they ended.</summary>
     public Task<IReadOnlyList<StoredGame>> All() =>
-        Enqueue<IReadOnlyList<StoredGame>>(db => ReadGames(db, "ORDER BY ended_at, id", null), []);
+        Enqueue<IReadOnlyList<StoredGame>>(db => ReadGames((SqliteConnection)db, "ORDER BY ended_at, id", null), []);
 
     /// <summary>Writes every game as CSV: a header row, then one game a line, in the order they ended.</summary>
     public static void WriteCsv(TextWriter output, IEnumerable<StoredGame> games)
@@ -143,7 +143,9 @@ public sealed class GameHistory : IDisposable
         worker.Join();
     }
 
-    private Task<T> Enqueue<T>(Func<SqliteConnection, T> query, T unavailable)
+    // The query takes the open connection as an object: the callers, on the game's thread, then never load
+    // SQLite's library themselves (see Run).
+    private Task<T> Enqueue<T>(Func<object, T> query, T unavailable)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Job()
@@ -159,9 +161,10 @@ public sealed class GameHistory : IDisposable
                 done.SetResult(query(db));
                 queryFailing = false;
             }
-            catch (SqliteException ex)
+            catch (Exception ex) when (ex is SqliteException or FormatException or InvalidCastException or OverflowException or IOException)
             {
-                // Said once until the history works again, not once a game.
+                // Said once until the history works again, not once a game. A row another program wrote in a
+                // shape of its own fails its read here, not the history's thread.
                 if (!queryFailing) log.Error($"game history {path}: {ex.Message}");
                 queryFailing = true;
                 done.SetResult(unavailable);
@@ -170,25 +173,49 @@ public sealed class GameHistory : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(stopping, this);
-            work.Enqueue(Job);
+            work.Enqueue((Job, () => done.TrySetResult(unavailable)));
             Monitor.Pulse(gate);
         }
         return done.Task;
     }
 
+    // Nothing here names SQLite's own types: where its library cannot be loaded (a copy of the game without
+    // it), the first job fails, the history is given up with one log line, and the game plays on.
     private void Run()
     {
         while (true)
         {
-            Action job;
+            (Action Run, Action Unavailable) job;
             lock (gate)
             {
                 while (work.Count == 0 && !stopping) Monitor.Wait(gate);
                 if (work.Count == 0) break;
                 job = work.Dequeue();
             }
-            job();
+            try
+            {
+                if (failed) job.Unavailable();
+                else job.Run();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                failed = true;
+                log.Error($"game history {path} cannot be used: {ex.Message}; games are not kept this run");
+                job.Unavailable();
+            }
         }
+        try
+        {
+            CloseFile();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Nothing was opened, or the library is not there: nothing to close.
+        }
+    }
+
+    private void CloseFile()
+    {
         connection?.Dispose();
         connection = null;
         SqliteConnection.ClearAllPools();
@@ -216,7 +243,7 @@ public sealed class GameHistory : IDisposable
                 connection = db;
                 return db;
             }
-            catch (Exception ex) when (ex is SqliteException or InvalidDataException)
+            catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 db?.Dispose();
                 SqliteConnection.ClearAllPools();
@@ -226,7 +253,10 @@ public sealed class GameHistory : IDisposable
                     log.Error($"game history {path} is in use elsewhere ({ex.Message}); games are not kept this run");
                     break;
                 }
-                if (attempt == 0 && SetAside(ex.Message)) continue;
+                // Only a file that is not a database we can read is set aside: one that cannot be opened (a folder
+                // that cannot be written, a full disk) stays as it is for a later run.
+                bool damaged = ex is InvalidDataException or SqliteException { SqliteErrorCode: 11 or 26 };
+                if (attempt == 0 && damaged && SetAside(ex.Message)) continue;
                 log.Error($"game history {path} cannot be opened: {ex.Message}; games are not kept this run");
                 break;
             }

@@ -119,6 +119,27 @@ public sealed class GameHistoryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_row_another_program_wrote_in_its_own_shape_fails_that_read_once_and_the_history_goes_on()
+    {
+        using (var made = new GameHistory(dir, log)) await made.Add(Game(0, 10));
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var c = other.CreateCommand();
+            c.CommandText = "INSERT INTO games (started_at, ended_at, score, placements, lines, best_clear, seed, mode, undo, record) VALUES ('yesterday', 'today', 99, 1, 0, 0, 1, 'classic', 0, '')";
+            c.ExecuteNonQuery();
+        }
+        using var history = new GameHistory(dir, log);
+        Assert.Empty(await history.Best(10));
+        Assert.Empty(await history.All());
+        // The thread lives on: writes and the other reads still answer.
+        Assert.True(await history.Add(Game(5, 40)) > 0);
+        Assert.Equal((3, 99), ((await history.Summary()).Games, (await history.Summary()).Best));
+        Assert.Single(log.Lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.False(File.Exists(DbPath + ".damaged"));
+    }
+
+    [Fact]
     public async Task Games_asked_for_before_the_end_are_all_written_by_it()
     {
         using (var history = new GameHistory(dir, log))

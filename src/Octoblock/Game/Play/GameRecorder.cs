@@ -91,6 +91,23 @@ public sealed class GameRecorder
         }
     }
 
+    /// <summary>The most lines one standing placement of the game in progress cleared.</summary>
+    public int BestClear
+    {
+        get
+        {
+            int best = 0;
+            foreach (var lines in dropLines) best = Math.Max(best, lines);
+            return best;
+        }
+    }
+
+    /// <summary>When the game in progress began, by the clock on the wall (a restored game: when its first move was made).</summary>
+    public DateTimeOffset StartedAt { get; private set; }
+
+    /// <summary>Called with each game that ends, after its record is complete (the history keeps it); null for none.</summary>
+    public Action<GameRecorder, GameRecord>? Ended { get; set; }
+
     /// <summary>Drops noted since the run began (a replay waits on it).</summary>
     public int DropsNoted { get; private set; }
 
@@ -109,6 +126,7 @@ public sealed class GameRecorder
         Current = new GameRecord { Seed = seed, Catalogue = CatalogueVersion(), GameVersion = Configuration.GameVersion.Current };
         dropLines.Clear();
         startTime = engine.Time.Time;
+        StartedAt = engine.Clock.GetUtcNow();
         WriteRecordFile();
     }
 
@@ -148,6 +166,7 @@ public sealed class GameRecorder
         // Off the main thread, one after another; not through the store writer, which keeps a buffer for every
         // file it ever wrote, and every ended game is a file of its own.
         keeping = keeping.ContinueWith(_ => Keep(folder, name, line, why => owner.Post(() => owner.Log.Warning(why))), TaskScheduler.Default);
+        Ended?.Invoke(this, record);
     }
 
     /// <summary>Waits until the ended games' records handed over so far are written; false when the time ran out.</summary>
@@ -213,6 +232,7 @@ public sealed class GameRecorder
             Deals = new DealRandom(saved.Value.Stream);
             double last = record.Moves.Count > 0 ? record.Moves[^1].Time : 0;
             startTime = engine.Time.Time - last;
+            StartedAt = engine.Clock.GetUtcNow() - TimeSpan.FromSeconds(last);
             dropLines.Clear();
             engine.Log.Info($"the saved game's record goes on: seed {record.Seed}, {record.Moves.Count} moves");
         }
