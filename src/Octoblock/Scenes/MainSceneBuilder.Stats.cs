@@ -93,7 +93,7 @@ public static partial class MainSceneBuilder
         {
             float y = listTop - 75 - i * StatsRowHeight;
             rows[i] = Label(engine, results.Transform, $"Best {i + 1}", new Vector2(-200, y), new Vector2(500, StatsRowHeight), "", Fonts.PausedHint, Colours.Text, TextAlign.Left);
-            dates[i] = Label(engine, results.Transform, $"Date {i + 1}", new Vector2(150, y), new Vector2(500, StatsRowHeight), "", Fonts.PausedHint, Colours.Quiet, TextAlign.Right);
+            dates[i] = Label(engine, results.Transform, $"Date {i + 1}", new Vector2(90, y), new Vector2(500, StatsRowHeight), "", Fonts.PausedHint, Colours.Quiet, TextAlign.Right);
             var play = StartupScreens.Element(engine, results.Transform, $"Replay {i + 1}", new Vector2(StatsColumn.X / 2 - 80, y), new Vector2(60, 60));
             play.SceneObject.AddComponent<Image>().Sprite = assets.Sprite("UI/button_round.png");
             var icon = StartupScreens.Element(engine, play.Transform, "Icon", new Vector2(2, 2), new Vector2(36, 36)).SceneObject.AddComponent<Image>();
