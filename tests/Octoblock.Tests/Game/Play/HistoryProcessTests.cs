@@ -97,6 +97,35 @@ public sealed class HistoryProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_game_quit_and_taken_up_again_is_kept_whole_its_start_its_placements_and_lines_from_both_runs()
+    {
+        var data = In("data");
+        // Quit in the middle of the first game: it is saved with its record, and the next start takes it up.
+        var (code, _, err) = Game(data, "--autoplay", "--seed", "3", "--quit-after", "30", "--mute");
+        Assert.True(code == 0, err);
+        var db = Path.Combine(data, "history.db");
+        // No game has ended yet: the history is not even opened.
+        Assert.False(File.Exists(db));
+        var between = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        (code, _, err) = Game(data, "--autoplay", "--quit-after", "200", "--mute");
+        Assert.True(code == 0, err);
+
+        var first = Sqlite(db, "SELECT score, placements, lines, seed, started_at, ended_at FROM games WHERE id = 1")[0];
+        var record = JsonDocument.Parse(Sqlite(db, "SELECT record FROM games WHERE id = 1")[0][0]).RootElement;
+        // The record went on from where it stopped: the first run's seed, no new start from a board.
+        Assert.Equal("3", first[3]);
+        Assert.False(record.TryGetProperty("start", out _));
+        var file = In("first.json");
+        File.WriteAllText(file, record.GetRawText());
+        var (replayed, stdout, stderr) = Game(In("replayer"), "--replay", file);
+        Assert.True(replayed == 0, stderr);
+        var outcome = JsonDocument.Parse(stdout.Trim()).RootElement;
+        Assert.Equal([first[0], first[1], first[2]], new[] { "score", "placements", "lines" }.Select(k => outcome.GetProperty(k).GetInt32().ToString(CultureInfo.InvariantCulture)));
+        // Started in the first run, before the second began.
+        Assert.True(string.CompareOrdinal(first[4], between) < 0, $"started {first[4]}, the second run after {between}");
+    }
+
+    [Fact]
     public void A_damaged_history_is_set_aside_with_one_line_and_the_next_games_go_into_a_new_one()
     {
         var data = In("data");

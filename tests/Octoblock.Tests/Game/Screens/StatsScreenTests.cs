@@ -57,7 +57,8 @@ public sealed class StatsScreenTests : IDisposable
     [Fact]
     public async Task The_score_panels_button_shows_the_figures_the_chart_and_the_best_games_and_a_row_replays_its_own_record()
     {
-        var history = HistoryKeeper.Open(Engine);
+        HistoryKeeper.Open(Engine);
+        var history = HistoryKeeper.Find(Engine)!;
         await history.Add(Game(0, 120, 90, 6, "{\"first\":1}"));
         await history.Add(Game(5, 300, 200, 14, "{\"best\":1}"));
         await history.Add(Game(9, 40, 30, 2, "{\"last\":1}"));
