@@ -4,7 +4,7 @@
 octoblock_runtime_packages=(libgl1 libgl1-mesa-dri libegl1 libx11-6 libxcursor1 libxi6 libxinerama1
   libxrandr2 libxext6 libxrender1 libxxf86vm1)
 octoblock_display_packages=(xvfb xauth)
-octoblock_test_packages=(xvfb xauth xdotool imagemagick x11-utils)
+octoblock_test_packages=(xvfb xauth xdotool imagemagick x11-utils sqlite3)
 # scripts/publish: the Debian package (dpkg-shlibdeps, strip, lintian) and the icon sizes.
 octoblock_package_tools=(dpkg-dev binutils lintian imagemagick)
 

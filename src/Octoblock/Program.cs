@@ -43,6 +43,7 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        if (options.ExportHistoryFile is { } export) return ExportHistory(options, export);
         // First of all: the display's check then runs beside everything the game does before its window opens.
         if (!options.Headless) WindowHost.CheckDisplayAhead(null);
         // A replay is played headless first: a record that cannot be played is refused before any window.
@@ -135,6 +136,8 @@ public static class Program
                 log.Info($"Octoblock starting: scene {scene}, data in {dataDir}, seed {(options.Seed?.ToString() ?? "random")}");
                 // Only when asked: the recorder brings the JSON writer, which the start-up screens do without.
                 if (options.RecordFile != null) GameRecorder.For(engine).RecordFile = options.RecordFile;
+                // A replay's game is the record's, not a new one for the history.
+                if (replay == null) HistoryKeeper.Open(engine);
                 engine.Scenes.Load(scene);
                 TraceWatcher.Attach(engine);
                 if (replay != null)
@@ -220,6 +223,8 @@ public static class Program
             audio.Shutdown();
             // An ended game's record still being written is waited for, as the saves are.
             if (engine != null) GameRecorder.Find(engine)?.WaitForKept(Saves.DrainTimeout);
+            // So are the games handed to the history.
+            if (engine != null) HistoryKeeper.Close(engine);
             engine?.Dispose();
             if (replay != null) RemoveQuietly(dataDir);
         }
@@ -251,6 +256,39 @@ public static class Program
     {
         if (options.CrossPromoUrl is { } config) AppValues.CrossPromotionAndroidConfig = config;
         if (options.MoreGamesUrl is { } list) AppValues.MoreGamesListAddress = list;
+    }
+
+    // The history's games as CSV, read from the data directory without taking it: a game may be running on it.
+    private static int ExportHistory(GameOptions options, string file)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        }
+        catch (DataDirectoryException ex)
+        {
+            Console.Error.WriteLine($"octoblock: {ex.Message}");
+            return 1;
+        }
+        IReadOnlyList<Services.StoredGame> games = [];
+        if (File.Exists(Path.Combine(dataDir, Services.GameHistory.FileName)))
+        {
+            using var log = new Log(null);
+            using var history = new Services.GameHistory(dataDir, log);
+            games = history.All().GetAwaiter().GetResult();
+        }
+        try
+        {
+            using var output = new StreamWriter(file, append: false, new System.Text.UTF8Encoding(false));
+            Services.GameHistory.WriteCsv(output, games);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"octoblock: cannot write the history to {file}: {OneLine(ex.Message)}");
+            return 1;
+        }
+        return 0;
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

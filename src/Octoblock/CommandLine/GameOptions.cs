@@ -34,6 +34,9 @@ public sealed record GameOptions
     /// <summary>A file of game records whose first game is played instead of a new one; null to play.</summary>
     public string? ReplayFile { get; init; }
 
+    /// <summary>File to write the history's games to as CSV before exiting; null to play.</summary>
+    public string? ExportHistoryFile { get; init; }
+
     /// <summary>Whether the game plays itself.</summary>
     public bool Autoplay { get; init; }
 

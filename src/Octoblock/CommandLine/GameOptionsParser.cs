@@ -55,6 +55,7 @@ public static class GameOptionsParser
                 case "--trace" when !string.IsNullOrWhiteSpace(text): options = options with { TraceFile = text }; break;
                 case "--record" when !string.IsNullOrWhiteSpace(text): options = options with { RecordFile = text }; break;
                 case "--replay" when !string.IsNullOrWhiteSpace(text): options = options with { ReplayFile = text }; break;
+                case "--export-history" when !string.IsNullOrWhiteSpace(text): options = options with { ExportHistoryFile = text }; break;
                 case "--seed" when TrySeed(text, out var seed): options = options with { Seed = seed }; break;
                 case "--size" when TrySize(text, out var size): options = options with { Size = size, SizeGiven = true }; break;
                 case "--quit-after" when TryQuitAfter(text, out var seconds): options = options with { QuitAfter = seconds }; break;
@@ -103,6 +104,7 @@ public static class GameOptionsParser
             TraceFile = result.GetValue(flags.Trace),
             RecordFile = result.GetValue(flags.Record),
             ReplayFile = result.GetValue(flags.Replay),
+            ExportHistoryFile = result.GetValue(flags.ExportHistory),
             Autoplay = result.GetValue(flags.Autoplay),
             Mute = result.GetValue(flags.Mute),
             Headless = result.GetValue(flags.Headless),
@@ -250,6 +252,12 @@ public static class GameOptionsParser
             HelpName = "FILE",
         };
 
+        public readonly Option<string?> ExportHistory = new("--export-history")
+        {
+            Description = "Write every game of the history to this file as CSV (a header row, one game a line) and exit",
+            HelpName = "FILE",
+        };
+
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the game play itself" };
 
         public readonly Option<bool> Mute = new("--mute") { Description = "Turn all sound off" };
@@ -328,10 +336,10 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Marks, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, ExportHistory, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Marks, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
-            foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })
+            foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay, ExportHistory })
                 option.Validators.Add(given =>
                 {
                     if (given.Tokens.Count == 1 && string.IsNullOrWhiteSpace(given.Tokens[0].Value))

@@ -146,13 +146,15 @@ public static partial class MainSceneBuilder
             parts[score] = (parts[score].Item1, new Vector2(0, -194), new Vector2(ScoreWidth, 106));
             parts = [.. parts, (daily, new Vector2(0, -118), new Vector2(ScoreWidth, 38))];
         }
+        // The statistics beside the score at the left.
+        if (FindChild(t, "Stats Button") is { } stats) parts = [.. parts, (stats, new Vector2(52, -180), new Vector2(84, 84))];
         // Beside the score, at the right, where the player has undo on.
         return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-52, -180), new Vector2(84, 84))] : parts;
     }
 
     private static Vector2 WideAnchor(string name) => name switch
     {
-        "Cup" or "Best" or "Daily Button" => new Vector2(0, 1),
+        "Cup" or "Best" or "Daily Button" or "Stats Button" => new Vector2(0, 1),
         "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" => new Vector2(1, 1),
         _ => new Vector2(0.5f, 1),
     };

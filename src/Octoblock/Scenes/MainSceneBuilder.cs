@@ -79,7 +79,8 @@ public static partial class MainSceneBuilder
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
-        BuildBackKey(engine, canvasObject.Transform);
+        var back = BuildBackKey(engine, canvasObject.Transform);
+        BuildStats(engine, canvasObject.Transform, mainCanvas.inGameScript, back);
         BuildPausedLayer(engine);
         var cameraFit = FitCamera(camera, scaler);
         BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);

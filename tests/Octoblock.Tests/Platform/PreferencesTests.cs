@@ -249,7 +249,7 @@ public sealed class PreferencesTests : IDisposable
         File.SetUnixFileMode(prefs, UnixFileMode.UserRead);
         Assert.Equal("{\"best\": 1234}", File.ReadAllText(prefs));
         // Nothing new beside it: no temp file, nothing set aside (the lock file and the game records are the game's own).
-        Assert.Equal(["octoblock.log", "prefs.json", "record.json", "replays"],
+        Assert.Equal(["history.db", "octoblock.log", "prefs.json", "record.json", "replays"],
             Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Where(n => n != ".lock").Order());
         var lines = err.Split('\n').Where(l => l.Contains("preferences", StringComparison.Ordinal)).ToArray();
         Assert.Single(lines);

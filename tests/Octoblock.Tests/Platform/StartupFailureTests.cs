@@ -115,6 +115,23 @@ public sealed partial class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_the_game_without_its_database_library_plays_on_without_a_history_and_says_so_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var game = CopyOfGame("library:Microsoft.Data.Sqlite.dll");
+        var start = HeadlessGame.Command(Data, ["--autoplay", "--seed", "3", "--quit-after", "400"]);
+        start.ArgumentList[0] = game;
+
+        var (code, _, stderr) = HeadlessGame.Run(start, Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{stderr}");
+        var log = File.ReadAllLines(Path.Combine(Data, "octoblock.log"));
+        Assert.Single(log, l => l.Contains("game history", StringComparison.Ordinal) && l.Contains("not kept this run", StringComparison.Ordinal));
+        // Games were still played to their end and kept as records.
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(Data, "replays")));
+    }
+
+    [Fact]
     public void An_unknown_scene_name_with_control_characters_is_one_escaped_line_and_exit_2()
     {
         var (code, stdout, stderr) = HeadlessGame.Run(HeadlessGame.Command(Data, ["--scene", "MainScene\n2026-01-01 ERROR forged\u001b[2J"]), Timeout);
@@ -146,8 +163,12 @@ public sealed partial class StartupFailureTests : IDisposable
         var from = AppContext.BaseDirectory;
         var to = Path.Combine(scratch, "game");
         Directory.CreateDirectory(to);
-        foreach (var file in new[] { "Octoblock.dll", "Octoblock.deps.json", "Octoblock.runtimeconfig.json", "Octoblock.Platform.dll", "Raylib-cs.dll", "System.CommandLine.dll" })
+        foreach (var file in new[] { "Octoblock.dll", "Octoblock.deps.json", "Octoblock.runtimeconfig.json", "Octoblock.Platform.dll", "Raylib-cs.dll", "System.CommandLine.dll",
+            "Microsoft.Data.Sqlite.dll", "SQLitePCLRaw.batteries_v2.dll", "SQLitePCLRaw.core.dll", "SQLitePCLRaw.provider.e_sqlite3.dll" })
             File.Copy(Path.Combine(from, file), Path.Combine(to, file));
+        var native = Path.Combine("runtimes", "linux-x64", "native", "libe_sqlite3.so");
+        Directory.CreateDirectory(Path.Combine(to, Path.GetDirectoryName(native)!));
+        File.Copy(Path.Combine(from, native), Path.Combine(to, native));
         var assets = Path.Combine(to, "Assets");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "Assets"), "*", SearchOption.AllDirectories))
         {
@@ -163,6 +184,7 @@ public sealed partial class StartupFailureTests : IDisposable
             case "broken": File.WriteAllText(target, "{\"listPattemsInfor\": [{\"type\""); break;
             case "empty-catalogue": File.WriteAllText(target, "{\"listPattemsInfor\": []}"); break;
             case "delete": File.Delete(target); break;
+            case "library": File.Delete(Path.Combine(to, relative)); break;
             default: throw new ArgumentException(damage);
         }
         return Path.Combine(to, "Octoblock.dll");

@@ -23,6 +23,8 @@ public static class Icons
             ("close", Cross(48, 48, 22, 7.5)),
             ("undo", UndoArrow()),
             ("daily", Calendar()),
+            ("stats", BarChart()),
+            ("replay_game", Shapes.Grow(Shapes.Polygon([(32, 22), (76, 48), (32, 74)]), 3)),
         ];
         foreach (var (name, glyph) in icons)
         {
@@ -66,6 +68,13 @@ public static class Icons
     }
 
     // A hook from the lower right over the top to the left, ending in an arrowhead that points down: back.
+    // Three rising bars on a base line: the history's chart.
+    private static Sdf BarChart() => Shapes.Union(
+        Shapes.RoundRect(26, 62, 8, 14, 2),
+        Shapes.RoundRect(48, 50, 8, 26, 2),
+        Shapes.RoundRect(70, 38, 8, 38, 2),
+        Shapes.RoundRect(48, 82, 36, 3.5, 1.5));
+
     private static Sdf UndoArrow()
     {
         var hook = Shapes.Arc(54, 50, 24, 6, -DetMath.Pi / 3, 2 * DetMath.Pi / 3);

@@ -99,6 +99,20 @@ public sealed class GameRecorder
         }
     }
 
+    /// <summary>The most lines one standing placement of the game in progress cleared.</summary>
+    public int BestClear
+    {
+        get
+        {
+            int best = 0;
+            foreach (var lines in dropLines) best = Math.Max(best, lines);
+            return best;
+        }
+    }
+
+    /// <summary>When the game in progress began, by the clock on the wall (a restored game: when its first move was made).</summary>
+    public DateTimeOffset StartedAt { get; private set; }
+
     /// <summary>Drops noted since the run began (a replay waits on it).</summary>
     public int DropsNoted { get; private set; }
 
@@ -124,6 +138,7 @@ public sealed class GameRecorder
         Current = new GameRecord { Seed = seed, Catalogue = CatalogueVersion(), GameVersion = Configuration.GameVersion.Current };
         dropLines.Clear();
         startTime = engine.Time.Time;
+        StartedAt = engine.Clock.GetUtcNow();
         WriteRecordFile();
     }
 
@@ -163,6 +178,7 @@ public sealed class GameRecorder
         // Off the main thread, one after another; not through the store writer, which keeps a buffer for every
         // file it ever wrote, and every ended game is a file of its own.
         keeping = keeping.ContinueWith(_ => Keep(folder, name, line, why => owner.Post(() => owner.Log.Warning(why))), TaskScheduler.Default);
+        HistoryKeeper.Ended(engine, this, record);
     }
 
     /// <summary>Waits until the ended games' records handed over so far are written; false when the time ran out.</summary>
@@ -207,6 +223,11 @@ public sealed class GameRecorder
         record.WriteMembers(json);
         json.WriteNumber("stream", Deals.State);
         json.WriteString("board", savedGame);
+        // What the history keeps of a game that goes on after a restart: its start and the lines of each drop.
+        json.WriteNumber("started", StartedAt.ToUnixTimeMilliseconds());
+        json.WriteStartArray("drop_lines");
+        foreach (var lines in dropLines) json.WriteNumberValue(lines);
+        json.WriteEndArray();
         json.WriteEndObject();
         json.Flush();
         engine.Saves.Save(Store, InProgressPath, buffer.WrittenSpan);
@@ -228,7 +249,9 @@ public sealed class GameRecorder
             Deals = new DealRandom(saved.Value.Stream);
             double last = record.Moves.Count > 0 ? record.Moves[^1].Time : 0;
             startTime = engine.Time.Time - last;
+            StartedAt = saved.Value.Started ?? engine.Clock.GetUtcNow() - TimeSpan.FromSeconds(last);
             dropLines.Clear();
+            dropLines.AddRange(saved.Value.DropLines);
             engine.Log.Info($"the saved game's record goes on: seed {record.Seed}, {record.Moves.Count} moves");
         }
         else
@@ -252,7 +275,7 @@ public sealed class GameRecorder
 
     private static string CatalogueVersion() => MainObjControl.Instant?.nextViewerCtr?.pattemTableObj?.Version ?? "";
 
-    private (GameRecord Record, ulong Stream, string Board)? ReadInProgress(out string? why)
+    private (GameRecord Record, ulong Stream, string Board, DateTimeOffset? Started, List<int> DropLines)? ReadInProgress(out string? why)
     {
         why = null;
         string path = InProgressPath;
@@ -272,7 +295,11 @@ public sealed class GameRecorder
                 why = "the kept record has no stream or board";
                 return null;
             }
-            return (record, stream, b.GetString()!);
+            DateTimeOffset? started = root.TryGetProperty("started", out var t) && t.TryGetInt64(out long ms) ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+            var lines = new List<int>();
+            if (root.TryGetProperty("drop_lines", out var d) && d.ValueKind == JsonValueKind.Array)
+                foreach (var n in d.EnumerateArray()) lines.Add(n.TryGetInt32(out int v) ? Math.Max(0, v) : 0);
+            return (record, stream, b.GetString()!, started, lines);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or BadRecordException)
         {

@@ -94,6 +94,24 @@ public static class TraceEvents
         w.Write("gameover", j => j.WriteNumber("score", score));
     }
 
+    /// <summary>
+    /// The statistics screen: <c>shown</c> (the history's answer is on screen, with the games and the best), <c>replay</c>
+    /// (a stored game's replay was started from it, with its id and score) or <c>replay_ended</c> (that replay is over).
+    /// </summary>
+    public static void Stats(string state, Services.HistorySummary? summary, int score, long id = 0)
+    {
+        if (Writer is not { } w) return;
+        int games = summary?.Games ?? 0, best = summary?.Best ?? 0;
+        w.Write("stats", j =>
+        {
+            j.WriteString("state", state);
+            j.WriteNumber("games", games);
+            j.WriteNumber("best", best);
+            if (id != 0) j.WriteNumber("id", id);
+            if (state != "shown") j.WriteNumber("score", score);
+        });
+    }
+
     /// <summary>The last drop was taken back; the score is the one restored.</summary>
     public static void Undo(int score)
     {

@@ -24,6 +24,9 @@ public sealed class ExitPanel : Component
     /// <summary>Shows the more-games screen; none when there are no games to list.</summary>
     public Button? moreGamesButton;
 
+    /// <summary>The button in the row of screens that opens the statistics, or null.</summary>
+    public Button? statsButton;
+
     /// <summary>The more-games screen.</summary>
     public SceneObject? splaceExit;
 
@@ -51,6 +54,7 @@ public sealed class ExitPanel : Component
         };
         if (moreGamesButton != null) buttons.Add(("more_games", PopupTrace.WindowRect(screen, moreGamesButton)));
         if (dailyButton != null) buttons.Add(("daily", PopupTrace.WindowRect(screen, dailyButton)));
+        if (statsButton != null) buttons.Add(("stats", PopupTrace.WindowRect(screen, statsButton)));
         PopupTrace.Popup(TraceName, buttons);
     }
 

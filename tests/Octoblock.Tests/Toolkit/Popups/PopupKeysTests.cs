@@ -134,7 +134,7 @@ public sealed class PopupKeysTests : IDisposable
         Tap("Escape");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("Yes Button", Focused);
-        Assert.Equal(["Sound Button", "Music Button", "Daily Button", "Yes Button", "No Button"], Engine.Focus.Targets.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Sound Button", "Music Button", "Stats Button", "Daily Button", "Yes Button", "No Button"], Engine.Focus.Targets.Select(b => b.SceneObject.Name));
 
         // Two presses inside the back key's guard count once.
         scene.Host.PressKey(Key.Escape);
