@@ -122,6 +122,10 @@ public static partial class MainSceneBuilder
         return plan;
     }
 
+    // Beside the score in the wide column, two small buttons a side, one over the other, clear of the score's box.
+    private const float WideSideButtonX = 40f, WideUpperButtonY = -150f, WideLowerButtonY = -218f;
+    private static readonly Vector2 WideSideButton = new(64, 64);
+
     // In the narrow column the best and the buttons share the top row and the score has the row under it;
     // the new-best banner shows over the top row, where the best it replaces is.
     private static (RectTransform Rect, Vector2 Position, Vector2 Size)[] PanelParts(InGameScript panel)
@@ -139,17 +143,17 @@ public static partial class MainSceneBuilder
         ];
         // The Daily button beside the score at the left; in the day's game its label goes over the score, which moves
         // down and keeps to the height of its digits to make room.
-        parts = [.. parts, (Child(t, "Daily Button"), new Vector2(52, -180), new Vector2(84, 84))];
+        parts = [.. parts, (Child(t, "Daily Button"), new Vector2(WideSideButtonX, WideUpperButtonY), WideSideButton)];
         if (FindChild(t, "Daily Label") is { } daily)
         {
             int score = Array.FindIndex(parts, p => p.Item1.SceneObject.Name == "Score");
             parts[score] = (parts[score].Item1, new Vector2(0, -194), new Vector2(ScoreWidth, 106));
             parts = [.. parts, (daily, new Vector2(0, -118), new Vector2(ScoreWidth, 38))];
         }
-        // The statistics beside the score at the left.
-        if (FindChild(t, "Stats Button") is { } stats) parts = [.. parts, (stats, new Vector2(52, -180), new Vector2(84, 84))];
+        // Under the Daily button, at the left of the score: the statistics.
+        if (FindChild(t, "Stats Button") is { } stats) parts = [.. parts, (stats, new Vector2(WideSideButtonX, WideLowerButtonY), WideSideButton)];
         // Beside the score, at the right, where the player has undo on.
-        return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-52, -180), new Vector2(84, 84))] : parts;
+        return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-WideSideButtonX, WideUpperButtonY), WideSideButton)] : parts;
     }
 
     private static Vector2 WideAnchor(string name) => name switch
