@@ -26,7 +26,8 @@ public static partial class MainSceneBuilder
         pane.RaycastTarget = false;
 
         float w = TutorialCardSize.X, h = TutorialCardSize.Y;
-        var lineRect = StartupScreens.Element(engine, card.Transform, "Tutorial Line", new Vector2(-110, 0), new Vector2(w - 300, h - 30));
+        // From the card's left edge to its button, with a margin on both: the longest line fits at the line's size.
+        var lineRect = StartupScreens.Element(engine, card.Transform, "Tutorial Line", new Vector2(-120, 0), new Vector2(w - 280, h - 30));
         var line = lineRect.SceneObject.AddComponent<Text>();
         line.FontSize = Fonts.TutorialLine;
         line.Color = Colours.Text;

@@ -201,7 +201,7 @@ public sealed record ThemeFonts
     public float Combo { get; init; } = 0.6f;
 
     /// <summary>The line of a lesson card of the first game.</summary>
-    public float TutorialLine { get; init; } = 46f;
+    public float TutorialLine { get; init; } = 40f;
 
     /// <summary>The label of a lesson card's button.</summary>
     public float TutorialButton { get; init; } = 44f;

@@ -25,7 +25,7 @@ public sealed class DropFeedback : Component
     public float comboGap = 0.3f;
 
     /// <summary>World units the combo sits under the points where neither side of them has room.</summary>
-    public float comboUnder = 0.7f;
+    public float comboUnder = 0.8f;
 
     /// <summary>The swell of the score label; none in a scene without a score panel.</summary>
     public ScorePulse? scorePulse;
