@@ -261,4 +261,21 @@ public sealed class TutorialTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_replay_plays_its_record_without_the_lessons_though_its_data_is_a_first_starts()
+    {
+        var game = Recorded.Play(3);
+        string trace = Recorded.TempFile();
+        try
+        {
+            ReplayRun.Play(game.Record, traceFile: trace);
+            Assert.NotEmpty(Recorded.Events(trace, "placement"));
+            Assert.Empty(Recorded.Events(trace, "tutorial"));
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+    }
 }
