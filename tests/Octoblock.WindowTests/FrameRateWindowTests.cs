@@ -10,8 +10,13 @@ namespace Octoblock.WindowTests;
 /// moves; the battery saver halves the full rate. The rates are the caps the game traces; what they give
 /// in frames a second is measured by the frame-rate bench, not here.
 /// </summary>
-public sealed partial class FrameRateWindowTests
+public sealed partial class FrameRateWindowTests : IDisposable
 {
+    // The first game's lessons pulse on a first start, and a pulse is drawn at the full rate: these games are not first starts.
+    private readonly string data = GameProcess.DataWithLessonsDone("octoblock-window-frame-rate-");
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private static JsonElement WaitForCap(GameProcess game, bool still, int after)
@@ -33,7 +38,7 @@ public sealed partial class FrameRateWindowTests
     public void A_drag_draws_at_the_full_rate_and_a_still_window_at_its_low_rate(string saver, int refreshesPerFrame)
     {
         // From the service scene, which applies the display settings.
-        using var game = GameProcess.Start("--scene", "main Screen", "--battery-saver", saver);
+        using var game = GameProcess.Start("--data-dir", data, "--scene", "main Screen", "--battery-saver", saver);
         game.WaitForEvent("deal", Patience);
         int monitor = int.Parse(MonitorRate().Match(game.ReadLog()).Groups[1].Value, CultureInfo.InvariantCulture);
         var settled = WaitForCap(game, still: true, after: 0);

@@ -162,6 +162,15 @@ public sealed class GameProcess : IDisposable
         return game;
     }
 
+    /// <summary>A new data directory whose preferences say the first game's lessons are done, for a test that counts
+    /// what their pulsing figure changes (the frame rate of a still screen); the caller deletes it.</summary>
+    public static string DataWithLessonsDone(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"tutorial_done\": 1}");
+        return dir;
+    }
+
     /// <summary>Fails the test with a clear message when there is no X display to open windows on.</summary>
     public static void RequireDisplay()
     {

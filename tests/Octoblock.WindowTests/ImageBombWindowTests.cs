@@ -9,8 +9,13 @@ namespace Octoblock.WindowTests;
 /// exit panel and the more-games screen of the real window: each refused as it arrives with one log line, its
 /// entry left with the placeholder and no file kept, the game's memory and its answers unharmed.
 /// </summary>
-public sealed partial class ImageBombWindowTests
+public sealed partial class ImageBombWindowTests : IDisposable
 {
+    // The first game's lessons pulse on a first start and keep the window from going still, which this test waits for.
+    private readonly string data = GameProcess.DataWithLessonsDone("octoblock-window-bombs-");
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     // Every bomb decoded would be 4 MB of pixels; inflated, 256 MB to 2 GB each. The game alone peaks near 160 MB.
@@ -20,7 +25,7 @@ public sealed partial class ImageBombWindowTests
     public void Bomb_icons_are_refused_once_each_and_the_game_keeps_its_memory_and_its_answers()
     {
         using var server = SampleServerProcess.Start("bombs");
-        using var game = GameProcess.StartFromSplash("--cross-promo-url", server.ConfigAddress, "--more-games-url", server.ListAddress);
+        using var game = GameProcess.StartFromSplash("--data-dir", data, "--cross-promo-url", server.ConfigAddress, "--more-games-url", server.ListAddress);
         game.WaitForEvent("scene", Wait, count: 4);
         game.WaitForEvent("deal", Wait);
 

@@ -494,12 +494,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 }
 
 /// <summary>
-/// The printable ASCII letters a font's atlas holds: some, or all of them. Letters outside printable ASCII
-/// are in no atlas and drawn as the font's '?', so they never count as missing.
+/// The letters a font's atlas holds, some or all of them: printable ASCII and the few others the game's texts
+/// use (<see cref="Extra"/>). Any other letter is in no atlas and drawn as the font's '?', so it never counts as missing.
 /// </summary>
 internal readonly struct FontLetters
 {
     private const char First = ' ', Last = '~';
+
+    /// <summary>Letters beyond ASCII the game's texts use: the multiplication sign of a combo.</summary>
+    public static readonly char[] Extra = ['\u00d7'];
+
+    // Extra letter i takes bit Last - First + 1 + i.
+    private const int ExtraBit = Last - First + 1;
+
+    private static readonly int[] AllCodepoints = AllLetters();
 
     // Bit c - First of each letter held, over two words (UInt128 would leave these methods to be compiled
     // on the main thread as the first text is drawn); none set when the atlas holds them all.
@@ -512,37 +520,53 @@ internal readonly struct FontLetters
         Codepoints = codepoints;
     }
 
-    /// <summary>Every printable ASCII letter.</summary>
-    public static FontLetters All => default;
+    /// <summary>Every letter an atlas can hold.</summary>
+    public static FontLetters All => new(0, 0, AllCodepoints);
 
-    /// <summary>The letters to load, for raylib; null for all.</summary>
+    /// <summary>The letters to load, for raylib.</summary>
     public int[]? Codepoints { get; }
 
-    /// <summary>The distinct printable ASCII letters of <paramref name="text"/>, with the space and the '?' drawn for any other.</summary>
+    private static int[] AllLetters()
+    {
+        var all = new List<int>();
+        for (int c = First; c <= Last; c++) all.Add(c);
+        foreach (char c in Extra) all.Add(c);
+        return all.ToArray();
+    }
+
+    // The bit of a letter an atlas can hold, or -1 for one drawn as '?'.
+    private static int Bit(char c)
+    {
+        if (c >= First && c <= Last) return c - First;
+        int i = Array.IndexOf(Extra, c);
+        return i < 0 ? -1 : ExtraBit + i;
+    }
+
+    /// <summary>The distinct letters of <paramref name="text"/> an atlas can hold, with the space and the '?' drawn for any other.</summary>
     public static FontLetters Of(string? text)
     {
         var letters = new List<int> { ' ', '?' };
         foreach (char c in text ?? "")
-            if (c >= First && c <= Last && !letters.Contains(c)) letters.Add(c);
+            if (Bit(c) >= 0 && !letters.Contains(c)) letters.Add(c);
         ulong low = 0, high = 0;
         foreach (int letter in letters)
         {
-            int bit = letter - First;
+            int bit = Bit((char)letter);
             if (bit < 64) low |= 1UL << bit;
             else high |= 1UL << (bit - 64);
         }
         return new FontLetters(low, high, letters.ToArray());
     }
 
-    /// <summary>Whether every printable ASCII letter of <paramref name="text"/> is held.</summary>
+    /// <summary>Whether every letter of <paramref name="text"/> an atlas can hold is held.</summary>
     public bool Covers(string? text)
     {
         // Every set of some letters holds the space, so empty words mean all of them.
         if ((low | high) == 0 || text == null) return true;
         foreach (char c in text)
         {
-            if (c < First || c > Last) continue;
-            int bit = c - First;
+            int bit = Bit(c);
+            if (bit < 0) continue;
             ulong word = bit < 64 ? low : high;
             if ((word & (1UL << (bit & 63))) == 0) return false;
         }

@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
         (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
         (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null),
         (Key.Plus, KeyboardKey.Equal, KeyboardKey.KpAdd),
         (Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract),
     };

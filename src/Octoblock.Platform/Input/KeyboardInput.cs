@@ -39,6 +39,8 @@ public enum Key
     Plus,
     /// <summary>Minus (or the keypad's -): a replay goes slower.</summary>
     Minus,
+    /// <summary>S: skips the first game's lessons.</summary>
+    S,
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

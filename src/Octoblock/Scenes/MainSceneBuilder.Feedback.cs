@@ -34,6 +34,9 @@ public static partial class MainSceneBuilder
             feedback.points[i] = FloatingWorldText(engine, feedback.Transform, $"Points {i}", Fonts.DropPoints, Colours.Text,
                 rise: 1.5f, duration: 0.9f, holdTime: 0.5f, popFrom: 0.6f);
         }
+        // As long in the air as the points it rides beside, a little smaller, in the best's gold.
+        feedback.combo = FloatingWorldText(engine, feedback.Transform, "Combo", Fonts.Combo, Colours.Accent,
+            rise: 1.5f, duration: 0.9f, holdTime: 0.5f, popFrom: 0.6f);
         // Bigger and slower than the points, in the best's gold.
         feedback.word = FloatingWorldText(engine, feedback.Transform, "Clear Word", Fonts.ClearWord, Colours.Accent,
             rise: 0.6f, duration: 1.2f, holdTime: 0.75f, popFrom: 0.4f);

@@ -79,11 +79,12 @@ public static partial class MainSceneBuilder
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
+        var tutorial = BuildTutorial(engine, registry, canvasObject.Transform, camera, scaler);
         var back = BuildBackKey(engine, canvasObject.Transform);
         BuildStats(engine, canvasObject.Transform, mainCanvas.inGameScript, back);
         BuildPausedLayer(engine);
         var cameraFit = FitCamera(camera, scaler);
-        BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);
+        tutorial.layout = BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);
     }
 
     private static Camera BuildCamera(Engine engine)

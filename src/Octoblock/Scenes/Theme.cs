@@ -206,6 +206,15 @@ public sealed record ThemeFonts
 
     /// <summary>The word of a clear, floating over the board, in world units (cells).</summary>
     public float ClearWord { get; init; } = 1.1f;
+
+    /// <summary>"Combo ×N" beside a drop's points, in world units (cells).</summary>
+    public float Combo { get; init; } = 0.6f;
+
+    /// <summary>The line of a lesson card of the first game.</summary>
+    public float TutorialLine { get; init; } = 40f;
+
+    /// <summary>The label of a lesson card's button.</summary>
+    public float TutorialButton { get; init; } = 44f;
 }
 
 /// <summary>Sizes the interface's builders share.</summary>

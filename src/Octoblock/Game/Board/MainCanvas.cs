@@ -90,6 +90,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         }
         MainObjControl.Instant!.nextViewerCtr.GetNewPattems();
         offer?.AfterFirstDeal();
+        Tutorial.Main?.GameDealt(restored: offer?.Continued == true);
     }
 
     /// <summary>The score panel's running score (<c>scoreInt</c>); 0 while no main scene runs.</summary>

@@ -334,7 +334,8 @@ public sealed partial class PlaneView : Component
         int points = MainCanvas.CurrentScore() - scoreBefore;
         GameRecorder.For(Engine).NoteDrop(selected, baseRow, baseCol, lines);
         if (Engine.Trace.Enabled) TraceEvents.Placement(selected, newBlocks, lines, points);
-        dropFeedback?.OnDrop(newBlocks, lines, points);
+        // The streak as the sound below counts it, this drop included.
+        dropFeedback?.OnDrop(newBlocks, lines, points, isCollect ? timeCollect + 1 : 0);
 
         var slot = nextViewerCtr.listView[selected];
         slot.SetAllBlock();

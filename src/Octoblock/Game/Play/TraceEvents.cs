@@ -1,8 +1,10 @@
+using System.Numerics;
 using Octoblock.Game.Board;
 using Octoblock.Game.Pieces;
 using Octoblock.Game.Screens;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Diagnostics;
+using Octoblock.Platform.Interface;
 using Octoblock.Toolkit.Popups;
 
 namespace Octoblock.Game.Play;
@@ -127,6 +129,27 @@ public static class TraceEvents
         {
             j.WriteString("date", date);
             j.WriteNumber("seed", seed);
+        });
+    }
+
+    /// <summary>A step of the first game's lessons opened (1 to 3), with its card's button in window pixels.</summary>
+    public static void Tutorial(int step, RectTransform? button)
+    {
+        if (Writer is not { } w) return;
+        var screen = Engine.Current!.Screen;
+        var r = button?.GetScreenRect();
+        w.Write("tutorial", j =>
+        {
+            j.WriteNumber("step", step);
+            if (r is not { } rect) return;
+            var a = screen.ToWindow(new Vector2(rect.X, rect.Y));
+            var b = screen.ToWindow(new Vector2(rect.Right, rect.Bottom));
+            j.WriteStartObject("button");
+            j.WriteNumber("x", MathF.Round(a.X, 1));
+            j.WriteNumber("y", MathF.Round(a.Y, 1));
+            j.WriteNumber("w", MathF.Round(b.X - a.X, 1));
+            j.WriteNumber("h", MathF.Round(b.Y - a.Y, 1));
+            j.WriteEndObject();
         });
     }
 }

@@ -10,7 +10,8 @@ public sealed class StillGameTests
     [Fact]
     public void The_game_settles_after_the_intro_and_the_deal_and_a_count_up_keeps_it_busy_to_its_end()
     {
-        using var host = GameFixture.StartMainScene(seed: 5);
+        // The lessons' figure pulses as long as it shows: a first start never settles until they end.
+        using var host = GameFixture.StartMainScene(seed: 5, lessonsDone: true);
         var still = host.Engine.Still;
         still.Enabled = true;
         // The intro and the first deal move for a while; then nothing does.

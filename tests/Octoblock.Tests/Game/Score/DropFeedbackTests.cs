@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Octoblock.Game.Pieces;
 using Octoblock.Game.Score;
@@ -209,5 +210,75 @@ public sealed class DropFeedbackTests
             Assert.Equal(Vector3.One, ScoreScale(f));
         }
         Assert.False(f.Plane.dropFeedback!.word.IsPlaying);
+    }
+
+    // Drops in turn, 'c' one that clears the bottom row and 'm' one that clears nothing, and what each says
+    // beside its points: "-" nothing, else the combo's count.
+    [Theory]
+    [InlineData("c", "-")]
+    [InlineData("cc", "- 2")]
+    [InlineData("cccc", "- 2 3 4")]
+    [InlineData("cmc", "- - 2")] // a miss keeps the streak, as the rising clear sound does
+    [InlineData("cmmmmmc", "- - - - - - 2")] // five misses still keep it
+    [InlineData("cmmmmmmc", "- - - - - - - -")] // the sixth resets it with the sound's count
+    [InlineData("cmmmmmmcc", "- - - - - - - - 2")]
+    [InlineData("mmc", "- - -")]
+    public void A_clear_streak_shows_its_combo_from_the_second_clear_and_resets_with_the_clear_sound(string drops, string said)
+    {
+        using var f = new PiecesFixture();
+        var combo = f.Plane.dropFeedback!.combo!;
+        var seen = new List<string>();
+        int miss = 0;
+        f.Frames(30);
+        foreach (char drop in drops)
+        {
+            f.Put(0, Types.O0);
+            f.Frames(30);
+            if (drop == 'c')
+            {
+                f.Fill("........", "........", "........", "........", "........", "........", "........", "XXXXXXX.");
+                f.Drop(0, 0, 7);
+            }
+            else
+            {
+                // Single blocks along the top row, never all eight of it.
+                f.Drop(0, 7, miss++);
+            }
+            seen.Add(combo.IsPlaying ? combo.text.Content : "-");
+            if (combo.IsPlaying)
+            {
+                // Level with the points, beside them, not over them.
+                var points = PlayingPoints(f).OrderBy(p => p.Elapsed).First();
+                Assert.Equal(points.Transform.Position.Y, combo.Transform.Position.Y, 3);
+                float apart = MathF.Abs(points.Transform.Position.X - combo.Transform.Position.X);
+                float halves = (points.text.Content.Length * points.text.Size + combo.text.Content.Length * combo.text.Size) * DigitAdvance / 2;
+                Assert.True(apart >= halves, $"the combo is {apart} from the points, less than their half widths {halves}");
+            }
+            f.RunUntil(f.Host.Time, 1.0);
+            Assert.False(combo.IsPlaying);
+        }
+        var expected = said.Split(' ').Select(n => n == "-" ? "-" : "Combo \u00d7" + n);
+        Assert.Equal(expected, seen);
+        // The count shown is the one the clear sound climbs with.
+        if (said.Split(' ')[^1] is var last && last != "-") Assert.Equal(int.Parse(last, CultureInfo.InvariantCulture), f.Plane.timeCollect);
+    }
+
+    [Fact]
+    public void Points_in_the_boards_middle_have_their_combo_under_them_inside_the_frame()
+    {
+        using var f = new PiecesFixture();
+        f.Plane.timeCollect = 1;
+        // Column 4 full but for row 3: a single block there clears it, its points in the middle.
+        f.Fill(Enumerable.Range(0, 8).Select(line => 7 - line == 3 ? "........" : "....X...").ToArray());
+        f.Put(0, Types.O0);
+        f.Frames(30);
+        f.Drop(0, 3, 4);
+        var combo = f.Plane.dropFeedback!.combo!;
+        Assert.True(combo.IsPlaying);
+        Assert.Equal("Combo \u00d72", combo.text.Content);
+        var points = Assert.Single(PlayingPoints(f));
+        Assert.True(combo.Transform.Position.Y < points.Transform.Position.Y - 0.5f, $"the combo at {combo.Transform.Position}, the points at {points.Transform.Position}");
+        float halfWidth = combo.text.Content.Length * DigitAdvance * combo.text.Size / 2;
+        Assert.True(MathF.Abs(combo.Transform.Position.X - f.Registry.colorControl.background.Transform.Position.X) + halfWidth <= FrameInner + 1e-4f);
     }
 }

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Octoblock.Configuration;
+using Octoblock.Game.Board;
+using Octoblock.Game.Pieces;
+using Octoblock.Game.Screens;
+using Octoblock.Platform.Core;
+using Octoblock.Platform.Input;
+using Octoblock.Platform.Interface;
+using Octoblock.Platform.Rendering;
+using Octoblock.Platform.Storage;
+using Octoblock.Toolkit;
+
+namespace Octoblock.Game.Play;
+
+/// <summary>
+/// The lessons of a new player's first game: three steps, each a pulsing figure of the placement shadow and a
+/// card with one line under the play, ended by doing what it says (a drop, a clear, a last drop or the card's
+/// button), or all at once by "Skip" (or the S key). The player plays through them: nothing here takes a key
+/// or a press from the game. Once they end, <see cref="PreferenceKeys.TutorialDone"/> keeps them from showing again.
+/// </summary>
+public sealed class Tutorial : MonoSingleton<Tutorial>
+{
+    /// <summary>The steps in order; a step's number is its index plus one.</summary>
+    public static readonly string[] Lines =
+    [
+        "Drag a piece onto the board",
+        "Fill a row or a column to clear it",
+        "Pieces that fit nowhere end the game",
+    ];
+
+    /// <summary>The card's button while a step can still be skipped, and on the last step.</summary>
+    public const string SkipLabel = "Skip", LastLabel = "Got it";
+
+    /// <summary>The colour of the figures' cells.</summary>
+    public const int FigureColour = 4;
+
+    /// <summary>World height the card is laid out for; it shrinks to fit the room under the play.</summary>
+    public const float CardWorldHeight = 1.5f;
+
+    /// <summary>The controller of the running main scene, or null outside it.</summary>
+    public static Tutorial? Main => Current;
+
+    /// <summary>The placement shadow that draws the figures.</summary>
+    public GroundView groundView = null!;
+
+    /// <summary>The card: its root is shown while a step is open.</summary>
+    public RectTransform card = null!;
+
+    /// <summary>The card's line.</summary>
+    public Text line = null!;
+
+    /// <summary>The card's button: "Skip", or on the last step "Got it".</summary>
+    public Button button = null!;
+
+    /// <summary>The button's label.</summary>
+    public Text buttonLabel = null!;
+
+    /// <summary>Places the card under the play for the screen's shape.</summary>
+    public ScreenLayout? layout;
+
+    /// <summary>Turns world units into canvas units.</summary>
+    public Camera? camera;
+
+    /// <summary>The canvas the card is on.</summary>
+    public CanvasScaler? canvasScaler;
+
+    /// <summary>Canvas units per world unit at the reference size.</summary>
+    public float canvasUnitsPerWorldUnit = 120f;
+
+    /// <summary>World height of the board's frame's lower edge, under which the card sits in the wide arrangement.</summary>
+    public float frameBottom = -4.5f;
+
+    private bool eligible, figureShown;
+    private int placementsAtOpen, linesAtOpen;
+
+    /// <summary>The open step (1 to 3), or 0 while none is.</summary>
+    public int Step { get; private set; }
+
+    /// <summary>The step the lessons are at: open, or waiting for the next fresh game after a game that ended mid-way.</summary>
+    public int Reached { get; private set; }
+
+    /// <summary>True once the lessons ended or were skipped.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>Whether the stored preferences are those of a new player: the lessons never ended and no score was ever made.</summary>
+    public static bool IsNewPlayer(Preferences prefs) =>
+        prefs.Get(PreferenceKeys.TutorialDone) != 1 && prefs.Get(PreferenceKeys.HighScore) == 0;
+
+    /// <inheritdoc/>
+    protected override void OnAwake()
+    {
+        // Read before this run's first game can set a best.
+        eligible = IsNewPlayer(Engine.Prefs);
+        button.OnClick += Skip;
+        card.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// After the first deal of a game: a new player's fresh game opens the lessons at the step they had reached.
+    /// Not in a restored game, nor when the game plays itself or a record is replayed.
+    /// </summary>
+    public void GameDealt(bool restored)
+    {
+        if (!eligible || Done || Step != 0 || restored || MachinePlays()) return;
+        Open(Math.Max(Reached, 1));
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (Step == 0) return;
+        if (MainState.state == MainState.State.GameOver)
+        {
+            // The end of the game takes the screen; the next fresh game picks the lessons up again.
+            Close();
+            return;
+        }
+        var recorder = GameRecorder.For(Engine);
+        bool dropped = recorder.Placements > placementsAtOpen;
+        bool cleared = recorder.Lines > linesAtOpen;
+        if (Step == 2 ? cleared : dropped)
+        {
+            Advance();
+            return;
+        }
+        // An undo can take the step's drop back; the step then waits for the next one.
+        placementsAtOpen = Math.Min(placementsAtOpen, recorder.Placements);
+        linesAtOpen = Math.Min(linesAtOpen, recorder.Lines);
+        var keys = Engine.Keyboard;
+        if (keys.IsPressed(Key.S) && !Engine.Focus.IsOpen) button.Click();
+        Hold();
+    }
+
+    /// <summary>The card's button, "Skip" or on the last step "Got it": the lessons end and are stored as done.</summary>
+    public void Skip()
+    {
+        if (Step != 0) Finish();
+    }
+
+    /// <summary>Ends the open step on the player's doing it: the next one opens, or after the last the lessons are done.</summary>
+    public void Advance()
+    {
+        if (Step == 0) return;
+        if (Step == Lines.Length) Finish();
+        else Open(Step + 1);
+    }
+
+    private void Open(int step)
+    {
+        Step = step;
+        Reached = step;
+        var recorder = GameRecorder.For(Engine);
+        placementsAtOpen = recorder.Placements;
+        linesAtOpen = recorder.Lines;
+        // Figure 1 borrows the shadow's cells; the later ones reuse them.
+        if (step == 1 || !figureShown) groundView.DisplayMap1(FigureColour);
+        figureShown = true;
+        if (step == 2) groundView.DisplayMap2(FigureColour);
+        if (step == 3) groundView.DisplayMap3(FigureColour);
+        line.Content = Lines[step - 1];
+        buttonLabel.Content = step == Lines.Length ? LastLabel : SkipLabel;
+        card.SceneObject.SetActive(true);
+        Hold();
+        TraceEvents.Tutorial(step, button.SceneObject.GetComponent<RectTransform>());
+    }
+
+    private void Finish()
+    {
+        Done = true;
+        Close();
+        Engine.Prefs.Set(PreferenceKeys.TutorialDone, 1);
+    }
+
+    private void Close()
+    {
+        Step = 0;
+        figureShown = false;
+        groundView.CloseTutor();
+        card.SceneObject.SetActive(false);
+    }
+
+    private bool MachinePlays()
+    {
+        foreach (var so in Engine.Objects)
+            if (so.GetComponent<AutoPlayer>() != null || so.GetComponent<ReplayPlayer>() != null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps the card under the play, at the size of the room there: under the tray in the upright arrangement,
+    /// under the board's frame in the wide one.
+    /// </summary>
+    private void Hold()
+    {
+        if (layout == null || camera == null || canvasScaler == null) return;
+        float perUnit = canvasScaler.ScaleFactor;
+        if (perUnit <= 0) return;
+        var plan = layout.Current;
+        float top;
+        if (layout.shape == ScreenLayout.Shape.Wide)
+        {
+            top = frameBottom - 0.04f;
+        }
+        else
+        {
+            top = float.MaxValue;
+            foreach (var c in plan.slotCentres) top = MathF.Min(top, c.Y);
+            // A five-tall piece reaches two and a half blocks below its slot's centre.
+            top -= 2.6f * plan.trayScale;
+        }
+        var at = camera.Transform.Position;
+        float bottom = at.Y - camera.OrthographicSize;
+        float height = Math.Clamp(top - bottom - 0.08f, 0.5f, CardWorldHeight);
+        float ppu = camera.PixelsPerUnit;
+        card.AnchoredPosition = new Vector2(0 - at.X, top - at.Y) * (ppu / perUnit);
+        float k = ppu / (canvasUnitsPerWorldUnit * perUnit) * height / CardWorldHeight;
+        card.Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
