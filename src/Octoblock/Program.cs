@@ -117,6 +117,8 @@ public static class Program
             if (options.DragLift is { } lift) engine.Prefs.Set(PreferenceKeys.DragLift, PlaneView.LiftName(lift));
             if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
             if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
+            if (options.Theme is { } theme) engine.Prefs.Set(PreferenceKeys.Theme, theme);
+            Theme.Use(engine);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

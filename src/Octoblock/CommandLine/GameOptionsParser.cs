@@ -63,6 +63,7 @@ public static class GameOptionsParser
                 case "--drag-lift" when text is "mouse" or "finger": options = options with { DragLift = Game.Pieces.PlaneView.LiftFrom(text) }; break;
                 case "--battery-saver" when text is "on" or "off": options = options with { BatterySaver = text == "on" }; break;
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
+                case "--theme" when IsTheme(text): options = options with { Theme = text }; break;
                 default: return null;
             }
         }
@@ -109,6 +110,7 @@ public static class GameOptionsParser
             DragLift = result.GetValue(flags.DragLift) is { } lift ? Game.Pieces.PlaneView.LiftFrom(lift) : null,
             BatterySaver = result.GetValue(flags.BatterySaver) is { } saver ? saver == "on" : null,
             Undo = result.GetValue(flags.Undo) is { } undo ? undo == "on" : null,
+            Theme = result.GetValue(flags.Theme),
         });
     }
 
@@ -181,6 +183,16 @@ public static class GameOptionsParser
         token.AddError($"{flag} must be {first} or {second}, not '{text}'.");
         return null;
     };
+
+    private static bool IsTheme(string text) => text is Scenes.Theme.ClassicName or Scenes.Theme.DarkName or Scenes.Theme.ContrastName;
+
+    private static string? ParseTheme(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (IsTheme(text)) return text;
+        token.AddError($"--theme must be {Scenes.Theme.ClassicName}, {Scenes.Theme.DarkName} or {Scenes.Theme.ContrastName}, not '{text}'.");
+        return null;
+    }
 
     // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
     private sealed class Flags
@@ -289,6 +301,13 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--undo", "on", "off"),
         };
 
+        public readonly Option<string?> Theme = new("--theme")
+        {
+            Description = "The look of the game, kept for later runs: classic (the default), dark, or contrast (high contrast, for low vision)",
+            HelpName = "classic|dark|contrast",
+            CustomParser = ParseTheme,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -298,7 +317,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Theme, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay })

@@ -137,13 +137,15 @@ public static partial class MainSceneBuilder
             (Child(t, "Score"), new Vector2(0, -180), new Vector2(ScoreWidth, 130)),
             (Child(t, "New Best Banner"), new Vector2(0, -55), new Vector2(400, 80)),
         ];
-        // Beside the score, at the right, where the player has undo on.
+        // Beside the score, the settings at the left.
+        if (FindChild(t, "Settings Button") is { } gear) parts = [.. parts, (gear, new Vector2(52, -180), new Vector2(84, 84))];
+        // And at the right, where the player has undo on.
         return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-52, -180), new Vector2(84, 84))] : parts;
     }
 
     private static Vector2 WideAnchor(string name) => name switch
     {
-        "Cup" or "Best" => new Vector2(0, 1),
+        "Cup" or "Best" or "Settings Button" => new Vector2(0, 1),
         "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" => new Vector2(1, 1),
         _ => new Vector2(0.5f, 1),
     };

@@ -73,12 +73,13 @@ public static partial class MainSceneBuilder
         BuildPieces(engine, registry, camera);
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         BuildRateAndLike(engine, mainCanvas.inGameScript);
-        BuildUndo(engine, mainCanvas.inGameScript);
+        var undo = BuildUndo(engine, mainCanvas.inGameScript);
         registry.planeViewCrt.dropFeedback = BuildDropFeedback(engine, mainCanvas.inGameScript);
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
         registry.effectCtr = BuildParticlePool(engine);
         registry.screenCtr = BuildIntro(engine);
-        BuildBackKey(engine, canvasObject.Transform);
+        var back = BuildBackKey(engine, canvasObject.Transform);
+        BuildSettings(engine, canvasObject.Transform, mainCanvas.inGameScript, back.exitPop!, undo);
         BuildPausedLayer(engine);
         var cameraFit = FitCamera(camera, scaler);
         BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);

@@ -37,6 +37,9 @@ public class GameOptionsTests
         { "battery saver off", ["--battery-saver=off"], new GameOptions { BatterySaver = false } },
         { "undo on", ["--undo", "on"], new GameOptions { Undo = true } },
         { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
+        { "dark look", ["--theme", "dark"], new GameOptions { Theme = "dark" } },
+        { "high-contrast look", ["--theme=contrast"], new GameOptions { Theme = "contrast" } },
+        { "classic look", ["--theme", "classic"], new GameOptions { Theme = "classic" } },
         { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
         { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
     };
@@ -88,6 +91,9 @@ public class GameOptionsTests
     [InlineData("yes", "--battery-saver", "yes")]
     [InlineData("--battery-saver", "--battery-saver")]
     [InlineData("yes", "--undo", "yes")]
+    [InlineData("neon", "--theme", "neon")]
+    [InlineData("Dark", "--theme", "Dark")]
+    [InlineData("--theme", "--theme")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -105,7 +111,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--theme", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -133,6 +139,7 @@ public class GameOptionsTests
         new[] { "--seed", "12", "--scene", "main Screen", "--size", "1080X1920", "--trace", "t.jsonl", "--autoplay", "--headless" },
         new[] { "--cross-promo-url", "file:///tmp/c.json", "--more-games-url", "http://127.0.0.1:8765/list?id=" },
         new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on" },
+        new[] { "--theme", "contrast", "--mute" },
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
         new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
@@ -160,6 +167,7 @@ public class GameOptionsTests
         new[] { "--drag-lift", "touch" },
         new[] { "--battery-saver", "yes" },
         new[] { "--undo", "yes" },
+        new[] { "--theme", "neon" },
         new[] { "--version" },
         new[] { "--help" },
         new[] { "-h" },

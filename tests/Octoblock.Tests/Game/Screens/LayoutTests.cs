@@ -98,7 +98,8 @@ public sealed class LayoutTests
         // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
         if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
-        Assert.Equal(4, buttons.Count);
+        // Sound, rate, like and the settings gear.
+        Assert.Equal(5, buttons.Count);
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));
 
         var banner = Assert.Single(AdvertNetwork.Find(host.Engine)!.Banners);
