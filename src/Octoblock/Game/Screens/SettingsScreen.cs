@@ -157,6 +157,8 @@ public sealed class SettingsScreen : Component
         if (rebuild == null || MainState.state != MainState.State.Ingame || MainObjControl.Instant is not { } registry) return;
         // The game exactly as it stands, even before its first drop (a saved game needs a block on the board),
         // with its record written out at once, so the new scene takes it back.
+        // A best the score is counting past is the player's already.
+        MainCanvas.Main?.inGameScript?.FinishCountUp();
         string saved = new(registry.grid.WriteContinueText(registry.nextViewerCtr.listView));
         Board.Settings.SetContinueData(saved);
         GameRecorder.For(Engine).SaveInProgress(saved, now: true);

@@ -243,16 +243,28 @@ public sealed class SettingsScreenTests : IDisposable
         using var host = Start(Saved);
         Assert.True(host.RunUntil(() => MainObjControl.Instant!.nextViewerCtr.listView.Count(v => v.state != NextViewer.State.Null) == 2, maxSeconds: 3, step: Frame));
         string before = Game();
+        int plays = host.Engine.Prefs.GetInt("play_count");
+        bool asked = false;
+        ContinueOffer.Ask = (_, no) =>
+        {
+            asked = true;
+            no();
+        };
         var oldRegistry = MainObjControl.Instant;
         var screen = Screen(host);
         screen.Open();
         screen.theme.Button.Click();
         Assert.True(host.RunUntil(() => MainObjControl.Instant != oldRegistry && MainObjControl.Instant != null, maxSeconds: 3, step: Frame));
+        host.Step(Frame);
+        // No new game: the frame stands where it ends, without the intro, and no game more is counted.
+        Assert.False(MainObjControl.Instant!.screenCtr.gridMoving);
+        Assert.Equal(plays, host.Engine.Prefs.GetInt("play_count"));
         host.Advance(1.5, Frame); // past the first deal's time: a restored tray gets none
 
         Assert.Equal("dark", host.Engine.Prefs.GetString("theme"));
         Assert.Same(Theme.Dark, Theme.Current);
         Assert.Equal(before, Game());
+        Assert.False(asked, "the player was asked whether to go on with the game they are playing");
         Assert.Equal("57", MainCanvas.Main!.inGameScript.scoreTxt.Content);
         Assert.EndsWith("Themes/dark/Backgrounds/board_0.png", MainObjControl.Instant!.colorControl.backgroundSprites[0].Texture.Path.Replace('\\', '/'));
         var again = Screen(host);
@@ -278,13 +290,34 @@ public sealed class SettingsScreenTests : IDisposable
         using var host = Start();
         Assert.True(host.RunUntil(() => MainObjControl.Instant!.nextViewerCtr.listView.All(v => v.state != NextViewer.State.Null), maxSeconds: 3, step: Frame));
         string before = Game();
+        bool asked = false;
+        ContinueOffer.Ask = (_, _) => asked = true;
         var oldRegistry = MainObjControl.Instant;
         Screen(host).Open();
         Screen(host).theme.Button.Click();
         Assert.True(host.RunUntil(() => MainObjControl.Instant != oldRegistry && MainObjControl.Instant != null, maxSeconds: 3, step: Frame));
         host.Advance(1.5, Frame);
+        Assert.False(asked, "the player was asked whether to go on with the game they are playing");
         Assert.Equal(before, Game());
         // The board is empty: nothing is left for the next start to offer.
         Assert.Equal("", Settings.GetContinueData);
+    }
+
+    [Fact]
+    public void A_new_look_in_the_middle_of_a_count_up_keeps_the_best_it_was_passing()
+    {
+        using var host = Start(Saved);
+        Assert.True(host.RunUntil(() => MainObjControl.Instant!.nextViewerCtr.listView.Count(v => v.state != NextViewer.State.Null) == 2, maxSeconds: 3, step: Frame));
+        var panel = MainCanvas.Main!.inGameScript;
+        panel.SetNewScore(40, 3); // 57 + 43 = 100, counting up from 57 past a best of 57
+        host.Step(Frame);
+        var oldRegistry = MainObjControl.Instant;
+        Screen(host).Open();
+        Screen(host).theme.Button.Click();
+        Assert.True(host.RunUntil(() => MainObjControl.Instant != oldRegistry && MainObjControl.Instant != null, maxSeconds: 3, step: Frame));
+        host.Advance(1, Frame);
+        Assert.Equal(100, Settings.GetBest);
+        Assert.Equal("100", MainCanvas.Main!.inGameScript.bestTxt.Content);
+        Assert.Equal("100", MainCanvas.Main!.inGameScript.scoreTxt.Content);
     }
 }
