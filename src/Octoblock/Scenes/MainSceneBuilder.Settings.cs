@@ -20,6 +20,9 @@ public static partial class MainSceneBuilder
 
     private const float SettingsRowTop = 290f, SettingsRowStep = 140f;
 
+    // A round button in the exit panel's row of screens, as high as the row.
+    private const float ScreensRowButton = 120f;
+
     /// <summary>
     /// The settings screen over the whole canvas, hidden, with the gear on the score panel and the exit panel's
     /// button that open it. Built after the exit panel, so it is drawn over it.
@@ -79,7 +82,10 @@ public static partial class MainSceneBuilder
 
         // And in the exit panel's row of the game's own screens.
         var row = exitPop.FindChild("Panel")!.FindChild(ScreensRow)!.Transform;
-        RoundButton(engine, row, "Settings Button", Vector2.Zero, assets.Sprite("Icons/gear.png"), screen.Open);
+        var icon = RoundButton(engine, row, "Settings Button", Vector2.Zero, assets.Sprite("Icons/gear.png"), screen.Open);
+        // The row's height: a switch's size would reach over the more-games button under it.
+        icon.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(ScreensRowButton, ScreensRowButton);
+        icon.RectTransform!.SizeDelta = new Vector2(ScreensRowButton * Metrics.RoundIcon / Metrics.RoundButton, ScreensRowButton * Metrics.RoundIcon / Metrics.RoundButton);
 
         if (SettingsScreen.ReopenNext)
         {
