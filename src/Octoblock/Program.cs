@@ -118,7 +118,10 @@ public static class Program
             if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
             if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
             if (options.Theme is { } theme) engine.Prefs.Set(PreferenceKeys.Theme, theme);
-            Theme.Use(engine);
+            // The look is a stored preference, and the splash reads none: the preferences (and their JSON reader)
+            // stay unread through the start, and the loading screen takes the look as it is built.
+            if (options.Theme == null && scene == SplashSceneBuilder.Name) Theme.UseAtNextBuild = true;
+            else Theme.Use(engine);
             GameScenes.RegisterAll(engine);
             AdvertsDebug.AttachIfAsked(engine, Environment.GetEnvironmentVariable);
             if (!engine.Scenes.Exists(scene))

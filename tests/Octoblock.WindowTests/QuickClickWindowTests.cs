@@ -75,11 +75,11 @@ public sealed class QuickClickWindowTests : IDisposable
         game.ClickBack();
         var panel = game.WaitForEvent("popup", Patience);
         Assert.Equal("exitPop", panel.GetProperty("name").GetString());
-        // The sound button sits 130 left of and 40 above the panel's centre, the Yes button 165 left of and 270
+        // The sound button sits 130 left of and 110 above the panel's centre, the Yes button 165 left of and 320
         // below it (290 wide): place it by the traced Yes button.
         var yes = ButtonRect(panel, "yes");
         float s = yes.W / 290f;
-        var sound = yes.Centre + new Vector2(165 - 130, -(270 + 40)) * s;
+        var sound = yes.Centre + new Vector2(165 - 130, -(320 + 110)) * s;
 
         game.ClickInWindow(sound);
         game.WaitUntil(() => StoredSound(game) == 1, Patience, "one tap to switch the effects off");

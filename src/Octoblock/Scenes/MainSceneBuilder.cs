@@ -49,6 +49,7 @@ public static partial class MainSceneBuilder
     /// <summary>Creates the scene's objects; the engine wakes them once everything is wired.</summary>
     public static void Build(Engine engine)
     {
+        Theme.UseIfAsked(engine);
         // First, so the manager has started by the time anything in the scene asks for a popup.
         BuildPopups(engine);
         var camera = BuildCamera(engine);

@@ -24,5 +24,6 @@ internal static class TestWorld
         ContinueOffer.Ask = null;
         ContinueOffer.ResumeNext = false;
         Theme.Current = Theme.Default;
+        Theme.UseAtNextBuild = false;
     }
 }
