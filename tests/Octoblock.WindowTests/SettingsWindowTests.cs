@@ -78,6 +78,8 @@ public sealed class SettingsWindowTests
     // A point of bare backdrop: the window's bottom-left corner, clear of the board, the tray and the panel.
     private static Rgba Backdrop(PngImage shot) => shot[3, shot.Height - 3];
 
+    private static readonly Rgba Black = new(0, 0, 0);
+
     [Theory]
     [InlineData("540x960")]
     [InlineData("960x540")]
@@ -94,18 +96,19 @@ public sealed class SettingsWindowTests
         Tap("Return");
         WaitForPopup(game, "settings", 1);
         FocusBy(game, "Down", "theme");
-        game.Screenshot($"settings-keys-{size}-1-open");
+        var open = Backdrop(game.Screenshot($"settings-keys-{size}-1-open"));
 
         Tap("Return");
         WaitForSetting(game, "dark", 1);
         // Built anew in the new look, the screen open again on its theme row.
         WaitForPopup(game, "settings", 2);
-        var dark = game.ShotWhen($"settings-keys-{size}-2-dark", (shot, _) => Backdrop(shot) != classic, Patience, "the dark backdrop");
+        // Under the screen's veil too, the new backdrop differs from the classic one.
+        var dark = game.ShotWhen($"settings-keys-{size}-2-dark", (shot, _) => Backdrop(shot) != open && Backdrop(shot) != classic, Patience, "the dark backdrop");
 
         Tap("Return");
         WaitForSetting(game, "contrast", 2);
         WaitForPopup(game, "settings", 3);
-        var contrast = game.ShotWhen($"settings-keys-{size}-3-contrast", (shot, _) => Backdrop(shot).Luma < 4, Patience, "the black backdrop");
+        var contrast = game.ShotWhen($"settings-keys-{size}-3-contrast", (shot, _) => Backdrop(shot) == Black, Patience, "the black backdrop");
         Assert.NotEqual(Backdrop(dark), Backdrop(contrast));
 
         int closed = game.Trace.Of("popup_closed").Count;
@@ -124,7 +127,7 @@ public sealed class SettingsWindowTests
         game.WaitForEvent("deal", Patience);
         var placed = PlacePiece(game);
         var start = game.Screenshot($"settings-click-{size}-0-contrast");
-        Assert.True(Backdrop(start).Luma < 4, "--theme contrast starts on the black backdrop");
+        Assert.True(Backdrop(start) == Black, $"--theme contrast starts on the black backdrop, not {Backdrop(start)}");
 
         var gear = game.Trace.LayoutParts().Single(p => p.Name == "settings").Rect;
         game.ClickInWindow(gear.Centre);
