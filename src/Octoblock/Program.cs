@@ -129,6 +129,11 @@ public static class Program
                 if (options.BatterySaver is bool saver) engine.Prefs.Set(PreferenceKeys.BatterySaver, saver ? 1 : 0);
                 if (options.Undo is bool undo) engine.Prefs.Set(PreferenceKeys.Undo, undo ? 1 : 0);
                 if (options.Marks is bool marks) engine.Prefs.Set(PreferenceKeys.Marks, marks ? 1 : 0);
+                if (options.Theme is { } theme) engine.Prefs.Set(PreferenceKeys.Theme, theme);
+                // The look is a stored preference, and the splash reads none: the preferences (and their JSON reader)
+                // stay unread through the start, and the loading screen takes the look as it is built.
+                if (options.Theme == null && scene == SplashSceneBuilder.Name) Theme.UseAtNextBuild = true;
+                else Theme.Use(engine);
                 // A replay plays its record's own seed, whatever the day.
                 if (replay == null) StartDaily(engine, options);
                 GameScenes.RegisterAll(engine);

@@ -27,6 +27,7 @@ public static class Forge
             LoadingBar.Write,
             MoreGames.Write,
             AppIcon.Write,
+            ThemeArt.Write,
             SoundBank.Write,
             Music.Write,
         ];

@@ -30,9 +30,14 @@ public sealed class AssetStore
     /// <summary>Default pixels per world unit of the game's art: one board cell is 64 pixels.</summary>
     public const float DefaultPixelsPerUnit = 64f;
 
+    /// <summary>Where a sprite's file is read from instead of its own path (a look's own copy of it); null reads
+    /// every file from its own path. Sprites made before a change keep their file.</summary>
+    public Func<string, string>? ArtPath { get; set; }
+
     /// <summary>A sprite over a whole image file, centred pivot.</summary>
     public Sprite Sprite(string relativePath, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
+        if (ArtPath is { } map) relativePath = map(relativePath);
         string key = relativePath + "@" + pixelsPerUnit;
         if (sprites.TryGetValue(key, out var s)) return s;
         var tex = Texture(relativePath);

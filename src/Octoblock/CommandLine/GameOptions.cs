@@ -76,4 +76,7 @@ public sealed record GameOptions
     /// <summary>Colour-blind marks to store for this and later runs: true on, false off; null leaves the
     /// stored choice as it is.</summary>
     public bool? Marks { get; init; }
+    /// <summary>The look to store for this and later runs (<c>classic</c>, <c>dark</c> or <c>contrast</c>); null leaves
+    /// the stored choice as it is.</summary>
+    public string? Theme { get; init; }
 }

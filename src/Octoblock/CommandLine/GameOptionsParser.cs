@@ -67,6 +67,7 @@ public static class GameOptionsParser
                 case "--undo" when text is "on" or "off": options = options with { Undo = text == "on" }; break;
                 case "--date" when Game.Play.DailyGame.TryParseDay(text, out var day): options = options with { Date = day }; break;
                 case "--marks" when text is "on" or "off": options = options with { Marks = text == "on" }; break;
+                case "--theme" when IsTheme(text): options = options with { Theme = text }; break;
                 default: return null;
             }
         }
@@ -117,6 +118,7 @@ public static class GameOptionsParser
             Daily = result.GetValue(flags.Daily),
             Date = result.GetValue(flags.Date),
             Marks = result.GetValue(flags.Marks) is { } marks ? marks == "on" : null,
+            Theme = result.GetValue(flags.Theme),
         });
     }
 
@@ -197,6 +199,16 @@ public static class GameOptionsParser
         token.AddError($"{flag} must be {first} or {second}, not '{text}'.");
         return null;
     };
+
+    private static bool IsTheme(string text) => text is Scenes.Theme.ClassicName or Scenes.Theme.DarkName or Scenes.Theme.ContrastName;
+
+    private static string? ParseTheme(ArgumentResult token)
+    {
+        var text = token.Tokens.Single().Value;
+        if (IsTheme(text)) return text;
+        token.AddError($"--theme must be {Scenes.Theme.ClassicName}, {Scenes.Theme.DarkName} or {Scenes.Theme.ContrastName}, not '{text}'.");
+        return null;
+    }
 
     // The flag set is built per parse: System.CommandLine symbols are mutable and keep parse state.
     private sealed class Flags
@@ -327,6 +339,13 @@ public static class GameOptionsParser
             CustomParser = ParseEither("--marks", "on", "off"),
         };
 
+        public readonly Option<string?> Theme = new("--theme")
+        {
+            Description = "The look of the game, kept for later runs: classic (the default), dark, or contrast (high contrast, for low vision)",
+            HelpName = "classic|dark|contrast",
+            CustomParser = ParseTheme,
+        };
+
         public readonly RootCommand Root = new("Octoblock: place the pieces, fill rows and columns, clear the board.");
 
         public Flags()
@@ -336,7 +355,7 @@ public static class GameOptionsParser
             Root.Options.Clear();
             Root.Directives.Clear();
             Root.Options.Add(new HelpOption());
-            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, ExportHistory, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Marks, Version })
+            foreach (var option in new Option[] { DataDir, Seed, Scene, Size, QuitAfter, Trace, Record, Replay, ExportHistory, CrossPromoUrl, MoreGamesUrl, Autoplay, Mute, Headless, EndScreen, DragLift, BatterySaver, Undo, Daily, Date, Marks, Theme, Version })
                 Root.Options.Add(option);
             // An empty value is usually an unset shell variable; quietly using the default would hide that.
             foreach (var option in new[] { DataDir, Scene, Trace, Record, Replay, ExportHistory })

@@ -29,6 +29,7 @@ public static class LoadingSceneBuilder
     /// <summary>Creates the scene's objects.</summary>
     public static void Build(Engine engine)
     {
+        Theme.UseIfAsked(engine);
         var canvas = StartupScreens.Canvas(engine, "Loading Canvas");
         StartupScreens.Logo(engine, canvas, new Vector2(0, 140), 1f);
 

@@ -152,6 +152,8 @@ public static partial class MainSceneBuilder
         }
         // Under the Daily button, at the left of the score: the statistics.
         if (FindChild(t, "Stats Button") is { } stats) parts = [.. parts, (stats, new Vector2(WideSideButtonX, WideLowerButtonY), WideSideButton)];
+        // Under undo's place, at the right of the score: the settings.
+        if (FindChild(t, "Settings Button") is { } gear) parts = [.. parts, (gear, new Vector2(-WideSideButtonX, WideLowerButtonY), WideSideButton)];
         // Beside the score, at the right, where the player has undo on.
         return FindChild(t, "Undo Button") is { } undo ? [.. parts, (undo, new Vector2(-WideSideButtonX, WideUpperButtonY), WideSideButton)] : parts;
     }

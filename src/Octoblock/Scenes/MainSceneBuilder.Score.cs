@@ -73,13 +73,18 @@ public static partial class MainSceneBuilder
         undo.isOn = UndoControl.IsOnFor(engine);
         // Off, it only answers a call: no key is read and nothing runs per frame.
         undo.Enabled = undo.isOn;
-        if (!undo.isOn) return undo;
+        if (undo.isOn) UndoButton(engine, panel, undo);
+        return undo;
+    }
+
+    /// <summary>The undo button under the sound switch; also made when the player turns undo on mid-game.</summary>
+    internal static void UndoButton(Engine engine, InGameScript panel, UndoControl undo)
+    {
         var buttonObject = ScoreElement(engine, panel.Transform, "Undo Button", new Vector2(1, 1), new Vector2(-80, -160), new Vector2(84, 84));
         undo.buttonImage = buttonObject.AddComponent<Image>();
         undo.buttonImage.Sprite = engine.Assets.Sprite("Icons/undo.png");
         undo.button = buttonObject.AddComponent<Button>();
         buttonObject.AddComponent<OnClickCanvasButton>().onClick = () => undo.TryUndoByPlayer();
-        return undo;
     }
 
     private static BreakRecordEffect BuildBanner(Engine engine, Transform panel)

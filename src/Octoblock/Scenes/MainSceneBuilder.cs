@@ -49,6 +49,7 @@ public static partial class MainSceneBuilder
     /// <summary>Creates the scene's objects; the engine wakes them once everything is wired.</summary>
     public static void Build(Engine engine)
     {
+        Theme.UseIfAsked(engine);
         // First, so the manager has started by the time anything in the scene asks for a popup.
         BuildPopups(engine);
         var camera = BuildCamera(engine);
@@ -73,7 +74,7 @@ public static partial class MainSceneBuilder
         BuildPieces(engine, registry, camera);
         mainCanvas.inGameScript = BuildScorePanel(engine, canvasObject.Transform);
         BuildRateAndLike(engine, mainCanvas.inGameScript);
-        BuildUndo(engine, mainCanvas.inGameScript);
+        var undo = BuildUndo(engine, mainCanvas.inGameScript);
         BuildDailyButton(engine, mainCanvas.inGameScript);
         registry.planeViewCrt.dropFeedback = BuildDropFeedback(engine, mainCanvas.inGameScript);
         registry.nextViewerCtr.lostScript = BuildGameOverScreen(engine, canvasObject.Transform, mainCanvas.inGameScript);
@@ -82,6 +83,7 @@ public static partial class MainSceneBuilder
         var tutorial = BuildTutorial(engine, registry, canvasObject.Transform, camera, scaler);
         var back = BuildBackKey(engine, canvasObject.Transform);
         BuildStats(engine, canvasObject.Transform, mainCanvas.inGameScript, back);
+        BuildSettings(engine, canvasObject.Transform, mainCanvas.inGameScript, back.exitPop!, undo);
         BuildPausedLayer(engine);
         var cameraFit = FitCamera(camera, scaler);
         tutorial.layout = BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);

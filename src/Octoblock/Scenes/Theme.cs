@@ -8,7 +8,7 @@ namespace Octoblock.Scenes;
 /// The builders read <see cref="Current"/> as they build a scene; a component keeps what it was given, so a
 /// new theme shows from the next scene load. Where each element sits stays with the builder that places it.
 /// </summary>
-public sealed record Theme
+public sealed partial record Theme
 {
     /// <summary>The theme the game ships with.</summary>
     public static readonly Theme Default = new();
@@ -200,6 +200,9 @@ public sealed record ThemeFonts
 
     /// <summary>A game's name on the more-games screen's small cards.</summary>
     public float MoreGamesSmall { get; init; } = 28f;
+
+    /// <summary>A row of the settings screen: the setting's name and its value.</summary>
+    public float SettingsRow { get; init; } = 42f;
 
     /// <summary>The points a drop scores, floating over the board, in world units (cells).</summary>
     public float DropPoints { get; init; } = 0.75f;

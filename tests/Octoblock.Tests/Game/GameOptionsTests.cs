@@ -39,6 +39,9 @@ public class GameOptionsTests
         { "undo off", ["--undo=off"], new GameOptions { Undo = false } },
         { "marks on", ["--marks", "on"], new GameOptions { Marks = true } },
         { "marks off", ["--marks=off"], new GameOptions { Marks = false } },
+        { "dark look", ["--theme", "dark"], new GameOptions { Theme = "dark" } },
+        { "high-contrast look", ["--theme=contrast"], new GameOptions { Theme = "contrast" } },
+        { "classic look", ["--theme", "classic"], new GameOptions { Theme = "classic" } },
         { "record and replay", ["--record", "run.jsonl", "--replay", "replays/a b.json"], new GameOptions { RecordFile = "run.jsonl", ReplayFile = "replays/a b.json" } },
         { "replay headless", ["--replay=r.jsonl", "--headless"], new GameOptions { ReplayFile = "r.jsonl", Headless = true } },
         { "the day's game of a day", ["--daily", "--date", "2028-02-29"], new GameOptions { Daily = true, Date = new DateOnly(2028, 2, 29) } },
@@ -100,6 +103,9 @@ public class GameOptionsTests
     [InlineData("yes", "--daily=yes")]
     [InlineData("1", "--marks", "1")]
     [InlineData("--marks", "--marks")]
+    [InlineData("neon", "--theme", "neon")]
+    [InlineData("Dark", "--theme", "Dark")]
+    [InlineData("--theme", "--theme")]
     public void Bad_command_lines_are_usage_errors_naming_the_culprit(string culprit, params string[] args)
     {
         var error = Assert.IsType<ParseOutcome.UsageError>(GameOptionsParser.Parse(args));
@@ -117,7 +123,7 @@ public class GameOptionsTests
     {
         var help = Assert.IsType<ParseOutcome.ShowHelp>(GameOptionsParser.Parse(args));
         Assert.Equal(0, help.ExitCode);
-        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--daily", "--date", "--marks", "--version", "--help" };
+        var flags = new[] { "--data-dir", "--seed", "--scene", "--size", "--quit-after", "--trace", "--record", "--replay", "--cross-promo-url", "--more-games-url", "--autoplay", "--mute", "--headless", "--end-screen", "--drag-lift", "--battery-saver", "--undo", "--daily", "--date", "--marks", "--theme", "--version", "--help" };
         foreach (var flag in flags)
         {
             var line = help.Text.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(flag + " ") || l.Contains(", " + flag + " "));
@@ -145,6 +151,7 @@ public class GameOptionsTests
         new[] { "--seed", "12", "--scene", "main Screen", "--size", "1080X1920", "--trace", "t.jsonl", "--autoplay", "--headless" },
         new[] { "--cross-promo-url", "file:///tmp/c.json", "--more-games-url", "http://127.0.0.1:8765/list?id=" },
         new[] { "--end-screen", "full", "--drag-lift", "finger", "--battery-saver", "off", "--undo", "on", "--marks", "on" },
+        new[] { "--theme", "contrast", "--mute" },
         new[] { "--end-screen", "popup", "--drag-lift", "mouse", "--battery-saver", "on", "--seed", "+5", "--size", "0540x0960" },
         new[] { "--quit-after", "30", "--data-dir", "my games/ob" },
         new[] { "--record", "run.jsonl", "--replay", "old run.jsonl", "--headless" },
@@ -175,6 +182,7 @@ public class GameOptionsTests
         new[] { "--undo", "yes" },
         new[] { "--date", "2026-02-30" },
         new[] { "--marks", "ON" },
+        new[] { "--theme", "neon" },
         new[] { "--version" },
         new[] { "--help" },
         new[] { "-h" },

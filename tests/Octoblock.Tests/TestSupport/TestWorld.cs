@@ -22,6 +22,8 @@ internal static class TestWorld
         MainAudio.isSoundOn = effects;
         MainAudio.isSoundBgOn = music;
         ContinueOffer.Ask = null;
+        ContinueOffer.ResumeNext = false;
         Theme.Current = Theme.Default;
+        Theme.UseAtNextBuild = false;
     }
 }

@@ -25,6 +25,7 @@ public static class Icons
             ("daily", Calendar()),
             ("stats", BarChart()),
             ("replay_game", Shapes.Grow(Shapes.Polygon([(32, 22), (76, 48), (32, 74)]), 3)),
+            ("gear", Gear()),
         ];
         foreach (var (name, glyph) in icons)
         {
@@ -32,6 +33,18 @@ public static class Icons
             canvas.Fill(glyph, Rgba.White);
             PngWriter.Save(canvas, Path.Combine(outDir, "Icons", name + ".png"));
         }
+    }
+
+    // Eight square teeth round a wheel with a hole: the settings.
+    private static Sdf Gear()
+    {
+        var teeth = new List<Sdf> { Shapes.Circle(48, 48, 29) };
+        for (int i = 0; i < 8; i++)
+        {
+            teeth.Add(Shapes.Rotate(Shapes.RoundRect(48, 48 - 33, 7.5, 10, 2), 48, 48, i * DetMath.Tau / 8));
+        }
+
+        return Shapes.Subtract(Shapes.Union([.. teeth]), Shapes.Circle(48, 48, 12));
     }
 
     private static Sdf Speaker()

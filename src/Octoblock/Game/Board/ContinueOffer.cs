@@ -24,6 +24,12 @@ public sealed class ContinueOffer
     /// </summary>
     public static Action<Action, Action>? Ask { get; set; }
 
+    /// <summary>
+    /// Set when the scene is built anew under the player's game (a new look): the next offer takes the saved
+    /// game back without asking, once.
+    /// </summary>
+    public static bool ResumeNext { get; set; }
+
     private readonly MainCanvas canvas;
 
     private ContinueOffer(MainCanvas canvas) => this.canvas = canvas;
@@ -40,12 +46,15 @@ public sealed class ContinueOffer
     /// </summary>
     public static ContinueOffer? AskIfSaved(MainCanvas canvas)
     {
+        bool resume = ResumeNext;
+        ResumeNext = false;
         var registry = MainObjControl.Instant;
         if (registry == null || Settings.GetContinueData.Length == 0) return null;
         if (!registry.grid.IsEmptyGrid() || !registry.nextViewerCtr.IsEmptyAll()) return null;
         var offer = new ContinueOffer(canvas);
         var ask = Ask;
-        if (ask != null) ask(offer.Yes, offer.No);
+        if (resume) offer.Yes();
+        else if (ask != null) ask(offer.Yes, offer.No);
         else if (UIManager.Instance is { } popups && popups.Has<ConfirmPopup>()) popups.ShowConfirm(DailyGame.IsOn(canvas.Engine) ? DailyQuestion : Question, offer.Yes, offer.No);
         else offer.Yes();
         return offer;

@@ -74,7 +74,9 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
     {
         if (MainState.typePlay != MainState.TypePlay.Normal) return;
         var screen = MainObjControl.Instant!.screenCtr;
-        screen.StartRoutine(screen.StartGridAnim());
+        // The scene built anew around the game in play (a new look) is no new game: no intro, nothing counted.
+        if (ContinueOffer.ResumeNext) screen.StartNoAnim();
+        else screen.StartRoutine(screen.StartGridAnim());
         StartRoutine(loadPattemDelay());
     }
 

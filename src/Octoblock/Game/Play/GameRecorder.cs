@@ -203,19 +203,20 @@ public sealed class GameRecorder
     /// Writes the record in progress beside the saved game whose text is <paramref name="savedGame"/>
     /// (called where the game is saved, after the deal that follows a drop), with the deal stream's state.
     /// <paramref name="changed"/> false is a save of an unchanged game (a pause): only a record held back
-    /// by <see cref="InProgressInterval"/> is written then.
+    /// by <see cref="InProgressInterval"/> is written then. <paramref name="now"/> writes it whatever the interval
+    /// (the scene is about to be built anew).
     /// </summary>
-    public void SaveInProgress(ReadOnlySpan<char> savedGame, bool changed = true)
+    public void SaveInProgress(ReadOnlySpan<char> savedGame, bool changed = true, bool now = false)
     {
         if (Current is not { Ended: false } record) return;
         if (!changed && !inProgressHeldBack) return;
-        long now = Stopwatch.GetTimestamp();
-        if (changed && lastInProgressWrite != 0 && Stopwatch.GetElapsedTime(lastInProgressWrite, now).TotalSeconds < InProgressInterval)
+        long stamp = Stopwatch.GetTimestamp();
+        if (changed && !now && lastInProgressWrite != 0 && Stopwatch.GetElapsedTime(lastInProgressWrite, stamp).TotalSeconds < InProgressInterval)
         {
             inProgressHeldBack = true;
             return;
         }
-        lastInProgressWrite = now;
+        lastInProgressWrite = stamp;
         inProgressHeldBack = false;
         buffer.ResetWrittenCount();
         json.Reset(buffer);

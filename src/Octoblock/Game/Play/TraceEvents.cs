@@ -152,4 +152,15 @@ public static class TraceEvents
             j.WriteEndObject();
         });
     }
+
+    /// <summary>The player changed a setting: its stored name and its new value as a word (<c>on</c>, <c>full</c>, <c>dark</c> …).</summary>
+    public static void Setting(string name, string value)
+    {
+        if (Writer is not { } w) return;
+        w.Write("setting", j =>
+        {
+            j.WriteString("name", name);
+            j.WriteString("value", value);
+        });
+    }
 }

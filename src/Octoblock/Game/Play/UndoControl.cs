@@ -105,6 +105,24 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         ShowButton(CanUndo);
     }
 
+    /// <summary>
+    /// Turns undo on or off in the game in play, as the stored setting did when the scene was built: on, its
+    /// button (made by <paramref name="makeButton"/> the first time) shows and the next drop can be taken back;
+    /// off, the button goes and nothing kept can be taken back.
+    /// </summary>
+    public void Switch(bool on, Action makeButton)
+    {
+        ArgumentNullException.ThrowIfNull(makeButton);
+        isOn = on;
+        Enabled = on;
+        held = false;
+        if (on && button == null) makeButton();
+        button?.SceneObject.SetActive(on);
+        // A new button shows its state from the first frame, not once it changes.
+        buttonShownActive = !CanUndo;
+        ShowButton(CanUndo);
+    }
+
     /// <summary>Forgets the drop kept (a new game).</summary>
     public void Forget()
     {

@@ -153,18 +153,22 @@ public sealed class InGameScript : Component
     /// </summary>
     public void TakeBack(int value)
     {
-        if (scoreRuning)
-        {
-            scoreUp.Stop();
-            if (scoreInt > bestInt)
-            {
-                bestInt = scoreInt;
-                bestTxt.Content = bestInt.ToString();
-            }
-            EndCountUp();
-        }
+        FinishCountUp();
         scoreInt = value;
         scoreTxt.Content = value.ToString();
+    }
+
+    /// <summary>Ends a count-up under way at once: the total shown and a best it was passing stored.</summary>
+    public void FinishCountUp()
+    {
+        if (!scoreRuning) return;
+        scoreUp.Stop();
+        if (scoreInt > bestInt)
+        {
+            bestInt = scoreInt;
+            bestTxt.Content = bestInt.ToString();
+        }
+        EndCountUp();
     }
 
     /// <summary>The rate button: opens the game's store page, marking the game rated when it opened.</summary>

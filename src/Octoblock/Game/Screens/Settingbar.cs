@@ -63,7 +63,12 @@ public sealed class Settingbar : Component
     /// <summary>Shows the stored switches again when the bar comes back into view; the other sound switch may have changed them.</summary>
     protected override void OnEnable()
     {
-        if (!IsStarted) return;
+        if (IsStarted) ShowStored();
+    }
+
+    /// <summary>Shows the stored switches; the settings screen changes them while the bar is in view.</summary>
+    public void ShowStored()
+    {
         var prefs = Engine.Prefs;
         soundIgame1.Sprite = prefs.Get(PreferenceKeys.Sound) != 0 ? soundOff : soundOn;
         soundBGIgame1.Sprite = prefs.Get(PreferenceKeys.SoundBG) != 0 ? soundBGOff : soundBGOn;

@@ -111,8 +111,8 @@ public sealed class LayoutTests
         // Where there is room beside the board, the best reads at a twentieth of the height (it was 10 px at 960 x 540).
         if (width >= 1.5f * height) Assert.True(best.Height >= 0.05f * height, $"the best label {best} is too small at {width}x{height}");
         var buttons = panel.SceneObject.GetComponentsInChildren<Button>();
-        // Statistics, daily, like, rate, sound and, but in the day's game, undo.
-        Assert.Equal(daily ? 5 : 6, buttons.Count);
+        // Statistics, daily, like, rate, sound, the settings gear and, but in the day's game, undo.
+        Assert.Equal(daily ? 6 : 7, buttons.Count);
         if (daily) parts.Add(("daily label", ScorePanelPart(panel, "Daily Label")));
         else Assert.DoesNotContain(panel.SceneObject.GetComponentsInChildren<Text>(includeInactive: true), t => t.SceneObject.Name == "Daily Label");
         foreach (var button in buttons) parts.Add((button.SceneObject.Name, button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect()));

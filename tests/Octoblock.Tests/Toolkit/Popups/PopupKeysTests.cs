@@ -134,7 +134,7 @@ public sealed class PopupKeysTests : IDisposable
         Tap("Escape");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("Yes Button", Focused);
-        Assert.Equal(["Sound Button", "Music Button", "Stats Button", "Daily Button", "Yes Button", "No Button"], Engine.Focus.Targets.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Sound Button", "Music Button", "Stats Button", "Settings Button", "Daily Button", "Yes Button", "No Button"], Engine.Focus.Targets.Select(b => b.SceneObject.Name));
 
         // Two presses inside the back key's guard count once.
         scene.Host.PressKey(Key.Escape);
@@ -149,7 +149,8 @@ public sealed class PopupKeysTests : IDisposable
         Tap("Tab Tab Enter");
         Assert.Equal(1, Engine.Prefs.GetInt("Sound"));
         Assert.True(panel.ActiveSelf);
-        Tap("Right Right Down Enter");
+        // Down from the switches passes the row of screens on the way to the answers.
+        Tap("Right Right Down Down Right Enter");
         Assert.False(panel.ActiveSelf);
         Assert.False(Engine.QuitRequested);
 
