@@ -161,7 +161,7 @@ public static partial class MainSceneBuilder
     private static Vector2 WideAnchor(string name) => name switch
     {
         "Cup" or "Best" or "Daily Button" or "Stats Button" => new Vector2(0, 1),
-        "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" => new Vector2(1, 1),
+        "Like Button" or "Rate Button" or "Sound Toggle" or "Undo Button" or "Settings Button" => new Vector2(1, 1),
         _ => new Vector2(0.5f, 1),
     };
 
