@@ -14,6 +14,19 @@ public static partial class MainSceneBuilder
     /// <summary>The exit panel's row of buttons to the game's own screens, 120 units high, centred under the switches.</summary>
     public const string ScreensRow = "Screens Row";
 
+    // The round buttons of that row: as high as the row, since a switch's size would reach over the switches above
+    // and the more-games button under it.
+    private const float ScreensRowButton = 120f;
+
+    /// <summary>A round button with an icon in the exit panel's row of screens (under <paramref name="exitPanel"/>), at
+    /// <paramref name="x"/> along it; returns its button.</summary>
+    private static Button ScreensRowRoundButton(Engine engine, SceneObject exitPanel, string name, float x, Sprite icon, Action onClick)
+    {
+        var row = exitPanel.FindChild(ScreensRow) ?? throw new InvalidOperationException($"the exit panel has no {ScreensRow}");
+        var picture = RoundButton(engine, row.Transform, name, new Vector2(x, 0), icon, onClick, ScreensRowButton);
+        return picture.Transform.Parent!.SceneObject.GetComponent<Button>()!;
+    }
+
     /// <summary>The back key and the exit panel it opens during play; the panel carries the sound and music buttons.</summary>
     internal static ListenBackButton BuildBackKey(Engine engine, Transform canvas)
     {
@@ -74,12 +87,15 @@ public static partial class MainSceneBuilder
     }
 
     /// <summary>A round button with an icon; returns the icon's image, which shows the button's state.</summary>
-    private static Image RoundButton(Engine engine, Transform parent, string name, Vector2 position, Sprite icon, Action onClick)
+    private static Image RoundButton(Engine engine, Transform parent, string name, Vector2 position, Sprite icon, Action onClick,
+        float side = 0)
     {
-        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(Metrics.RoundButton, Metrics.RoundButton));
+        if (side <= 0) side = Metrics.RoundButton;
+        float scale = side / Metrics.RoundButton;
+        var rect = StartupScreens.Element(engine, parent, name, position, new Vector2(side, side));
         rect.SceneObject.AddComponent<Image>().Sprite = engine.Assets.Sprite("UI/button_round.png");
         rect.SceneObject.AddComponent<Button>().OnClick += onClick;
-        var picture = StartupScreens.Element(engine, rect.Transform, "Icon", new Vector2(0, 6), new Vector2(Metrics.RoundIcon, Metrics.RoundIcon)).SceneObject.AddComponent<Image>();
+        var picture = StartupScreens.Element(engine, rect.Transform, "Icon", new Vector2(0, 6 * scale), new Vector2(Metrics.RoundIcon, Metrics.RoundIcon) * scale).SceneObject.AddComponent<Image>();
         picture.Sprite = icon;
         picture.RaycastTarget = false;
         return picture;

@@ -37,20 +37,11 @@ public static partial class MainSceneBuilder
     /// <summary>The exit panel's round Daily button, in its row of the game's own screens.</summary>
     private static void BuildDailyRoundButton(Engine engine, Transform panel, ExitPanel exit)
     {
-        var row = ChildTransform(panel, ScreensRow);
-        var icon = RoundButton(engine, row, "Daily Button", new Vector2(180, 0), engine.Assets.Sprite("Icons/daily.png"), () =>
+        exit.dailyButton = ScreensRowRoundButton(engine, panel.SceneObject, "Daily Button", 180, engine.Assets.Sprite("Icons/daily.png"), () =>
         {
             exit.OnNo();
             DailyGame.For(engine).Toggle();
         });
-        if (DailyGame.IsOn(engine)) icon.Color = Colours.Accent;
-        exit.dailyButton = icon.Transform.Parent!.SceneObject.GetComponent<Button>();
-    }
-
-    private static Transform ChildTransform(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-            if (child.SceneObject.Name == name) return child;
-        throw new InvalidOperationException($"no {name} under {parent.SceneObject.Name}");
+        if (DailyGame.IsOn(engine)) exit.dailyButton.SceneObject.FindChild("Icon")!.GetComponent<Image>()!.Color = Colours.Accent;
     }
 }

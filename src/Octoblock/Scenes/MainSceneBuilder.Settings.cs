@@ -21,7 +21,6 @@ public static partial class MainSceneBuilder
     private const float SettingsRowTop = 290f, SettingsRowStep = 140f;
 
     // A round button in the exit panel's row of screens, as high as the row.
-    private const float ScreensRowButton = 120f;
 
     /// <summary>
     /// The settings screen over the whole canvas, hidden, with the gear on the score panel and the exit panel's
@@ -81,11 +80,7 @@ public static partial class MainSceneBuilder
         gear.AddComponent<OnClickCanvasButton>().onClick = screen.Open;
 
         // And in the exit panel's row of the game's own screens.
-        var row = exitPop.FindChild("Panel")!.FindChild(ScreensRow)!.Transform;
-        var icon = RoundButton(engine, row, "Settings Button", Vector2.Zero, assets.Sprite("Icons/gear.png"), screen.Open);
-        // The row's height: a switch's size would reach over the more-games button under it.
-        icon.SceneObject.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(ScreensRowButton, ScreensRowButton);
-        icon.RectTransform!.SizeDelta = new Vector2(ScreensRowButton * Metrics.RoundIcon / Metrics.RoundButton, ScreensRowButton * Metrics.RoundIcon / Metrics.RoundButton);
+        ScreensRowRoundButton(engine, exitPop, "Settings Button", 0, assets.Sprite("Icons/gear.png"), screen.Open);
 
         if (SettingsScreen.ReopenNext)
         {

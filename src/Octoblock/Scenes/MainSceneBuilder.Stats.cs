@@ -16,7 +16,6 @@ public static partial class MainSceneBuilder
     private const float ChartWidth = 900f, ChartHeight = 300f, StatsRowHeight = 66f;
 
     // The round buttons of the exit panel's row of screens, as high as the row.
-    private const float ScreensButton = 120f;
 
     private static readonly string[] FigureNames = ["Games", "Best", "Average", "Median", "Longest", "Lines"];
 
@@ -120,16 +119,8 @@ public static partial class MainSceneBuilder
         open.AddComponent<OnClickCanvasButton>().onClick = screen.Show;
 
         // In the exit panel's row of screens; closing the statistics goes back to the panel.
-        if (back.exitPop?.FindChild("Panel")?.FindChild(ScreensRow) is { } row)
-        {
-            var picture = RoundButton(engine, row.Transform, "Stats Button", new Vector2(-180, 0), assets.Sprite("Icons/stats.png"), screen.Show);
-            // As high as the row, so it stays clear of the switches over it.
-            var face = picture.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
-            face.SizeDelta = new Vector2(ScreensButton, ScreensButton);
-            picture.RectTransform!.SizeDelta = new Vector2(ScreensButton * Metrics.RoundIcon / Metrics.RoundButton, ScreensButton * Metrics.RoundIcon / Metrics.RoundButton);
-            picture.RectTransform.AnchoredPosition = new Vector2(0, 4);
-            if (back.exitPop.GetComponent<ExitPanel>() is { } exit) exit.statsButton = picture.Transform.Parent?.SceneObject.GetComponent<Button>();
-        }
+        if (back.exitPop is { } exitPop && exitPop.GetComponent<ExitPanel>() is { } exit)
+            exit.statsButton = ScreensRowRoundButton(engine, exitPop, "Stats Button", -180, assets.Sprite("Icons/stats.png"), screen.Show);
         return screen;
     }
 
