@@ -10,14 +10,14 @@ namespace Octoblock.Scenes;
 public static partial class MainSceneBuilder
 {
     /// <summary>The lesson card in canvas units at its full world height: the board's width, a line and its button.</summary>
-    public static readonly Vector2 TutorialCardSize = new(BoardExtent * 120f, Tutorial.CardWorldHeight * 120f);
+    public static readonly Vector2 TutorialCardSize = new(Tutorial.CardWorldWidth * 120f, Tutorial.CardWorldHeight * 120f);
 
     /// <summary>The first game's lessons: the shadow's figures and a card under the play, hidden until a new player's game.</summary>
     internal static Tutorial BuildTutorial(Engine engine, MainObjControl registry, Transform canvas, Camera camera, CanvasScaler scaler)
     {
         var assets = engine.Assets;
         var card = new SceneObject(engine, "Tutorial Card", canvas).AddComponent<RectTransform>();
-        // Hung from its top edge, under the tray or the board's frame.
+        // Hung from its top edge, under the tray or at the foot of the wide column.
         card.Pivot = new Vector2(0.5f, 1f);
         card.SizeDelta = TutorialCardSize;
         var pane = card.SceneObject.AddComponent<Image>();
@@ -27,17 +27,17 @@ public static partial class MainSceneBuilder
 
         float w = TutorialCardSize.X, h = TutorialCardSize.Y;
         // From the card's left edge to its button, with a margin on both: the longest line fits at the line's size.
-        var lineRect = StartupScreens.Element(engine, card.Transform, "Tutorial Line", new Vector2(-120, 0), new Vector2(w - 280, h - 30));
+        var lineRect = StartupScreens.Element(engine, card.Transform, "Tutorial Line", new Vector2(-105, 0), new Vector2(w - 230, h - 16));
         var line = lineRect.SceneObject.AddComponent<Text>();
         line.FontSize = Fonts.TutorialLine;
         line.Color = Colours.Text;
         line.Align = TextAlign.Center;
         line.RaycastTarget = false;
 
-        var buttonRect = StartupScreens.Element(engine, card.Transform, "Tutorial Button", new Vector2(w / 2 - 125, 0), new Vector2(210, 110));
+        var buttonRect = StartupScreens.Element(engine, card.Transform, "Tutorial Button", new Vector2(w / 2 - 110, 0), new Vector2(190, 80));
         buttonRect.SceneObject.AddComponent<Image>().Sprite = assets.Sprite("UI/button_calm.png");
         var button = buttonRect.SceneObject.AddComponent<Button>();
-        var label = StartupScreens.Element(engine, buttonRect.Transform, "Label", new Vector2(0, 3), new Vector2(210, 90)).SceneObject.AddComponent<Text>();
+        var label = StartupScreens.Element(engine, buttonRect.Transform, "Label", new Vector2(0, 3), new Vector2(190, 70)).SceneObject.AddComponent<Text>();
         label.FontSize = Fonts.TutorialButton;
         label.Color = Colours.Text;
         label.Align = TextAlign.Center;
@@ -52,7 +52,6 @@ public static partial class MainSceneBuilder
         tutorial.camera = camera;
         tutorial.canvasScaler = scaler;
         tutorial.canvasUnitsPerWorldUnit = CanvasPerWorldUnit;
-        tutorial.frameBottom = -FramedBoardExtent / 2f;
         return tutorial;
     }
 }

@@ -3,6 +3,7 @@ using Octoblock.Configuration;
 using Octoblock.Game.Board;
 using Octoblock.Game.Pieces;
 using Octoblock.Game.Screens;
+using Octoblock.Platform.Adverts;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Input;
 using Octoblock.Platform.Interface;
@@ -34,8 +35,8 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     /// <summary>The colour of the figures' cells.</summary>
     public const int FigureColour = 4;
 
-    /// <summary>World height the card is laid out for; it shrinks to fit the room under the play.</summary>
-    public const float CardWorldHeight = 1.5f;
+    /// <summary>World size the card is laid out for (the board's width); it shrinks to fit the room under the play.</summary>
+    public const float CardWorldWidth = 8.5f, CardWorldHeight = 0.85f;
 
     /// <summary>The controller of the running main scene, or null outside it.</summary>
     public static Tutorial? Main => Current;
@@ -66,9 +67,6 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
 
     /// <summary>Canvas units per world unit at the reference size.</summary>
     public float canvasUnitsPerWorldUnit = 120f;
-
-    /// <summary>World height of the board's frame's lower edge, under which the card sits in the wide arrangement.</summary>
-    public float frameBottom = -4.5f;
 
     private bool eligible, figureShown;
     private int placementsAtOpen, linesAtOpen;
@@ -187,8 +185,9 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     }
 
     /// <summary>
-    /// Keeps the card under the play, at the size of the room there: under the tray in the upright arrangement,
-    /// under the board's frame in the wide one.
+    /// Keeps the card under the play and over the advert banner's strip at the screen's foot, at the size of the
+    /// room there: under the tray in the upright arrangement, at the foot of the column beside the board in the
+    /// wide one (its slots' pieces sit in their middles).
     /// </summary>
     private void Hold()
     {
@@ -196,24 +195,32 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
         float perUnit = canvasScaler.ScaleFactor;
         if (perUnit <= 0) return;
         var plan = layout.Current;
-        float top;
+        float ppu = camera.PixelsPerUnit;
+        var at = camera.Transform.Position;
+        // The banner is sized as on a 360 x 640 phone screen, by the screen's shorter way round.
+        var screen = Engine.Screen;
+        float banner = AdvertSize.Banner.Height * MathF.Min(screen.Width / 360f, screen.Height / 640f) / ppu;
+        float bottom = at.Y - camera.OrthographicSize + banner + 0.04f;
+        float top = float.MaxValue, centreX = 0, width = CardWorldWidth;
         if (layout.shape == ScreenLayout.Shape.Wide)
         {
-            top = frameBottom - 0.04f;
+            foreach (var c in plan.slotCentres) top = MathF.Min(top, c.Y);
+            centreX = plan.slotCentres.Length > 0 ? plan.slotCentres[0].X : 0;
+            width = MathF.Min(width, plan.slotTouchSize.X);
+            // Down to the lowest slot's middle less a block: its piece is a little lower only when five tall.
+            top -= 2f * plan.trayScale;
         }
         else
         {
-            top = float.MaxValue;
             foreach (var c in plan.slotCentres) top = MathF.Min(top, c.Y);
             // A five-tall piece reaches two and a half blocks below its slot's centre.
             top -= 2.6f * plan.trayScale;
         }
-        var at = camera.Transform.Position;
-        float bottom = at.Y - camera.OrthographicSize;
-        float height = Math.Clamp(top - bottom - 0.08f, 0.5f, CardWorldHeight);
-        float ppu = camera.PixelsPerUnit;
-        card.AnchoredPosition = new Vector2(0 - at.X, top - at.Y) * (ppu / perUnit);
-        float k = ppu / (canvasUnitsPerWorldUnit * perUnit) * height / CardWorldHeight;
-        card.Transform.LocalScale = new Vector3(k, k, 1f);
+        float k = MathF.Min(1f, MathF.Min(width / CardWorldWidth, MathF.Max(top - bottom, 0.3f) / CardWorldHeight));
+        // Hung from its top edge, standing on the banner's strip.
+        float cardTop = bottom + CardWorldHeight * k;
+        card.AnchoredPosition = new Vector2(centreX - at.X, cardTop - at.Y) * (ppu / perUnit);
+        float scale = ppu / (canvasUnitsPerWorldUnit * perUnit) * k;
+        card.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
