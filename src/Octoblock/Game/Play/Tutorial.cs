@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Octoblock.Configuration;
 using Octoblock.Game.Board;
 using Octoblock.Game.Pieces;
@@ -69,6 +70,15 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     public float canvasUnitsPerWorldUnit = 120f;
 
     private bool eligible, figureShown;
+    // What outlives the scene within one run of the engine.
+    private sealed class RunState
+    {
+        public bool Eligible;
+        public int Reached;
+    }
+
+    private static readonly ConditionalWeakTable<Engine, RunState> Runs = new();
+    private RunState run = new();
     private int placementsAtOpen, linesAtOpen;
 
     /// <summary>The open step (1 to 3), or 0 while none is.</summary>
@@ -87,8 +97,11 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     /// <inheritdoc/>
     protected override void OnAwake()
     {
-        // Read before this run's first game can set a best.
-        eligible = IsNewPlayer(Engine.Prefs);
+        // Read once a run, before its first game can set a best: the scene is built again for every new game,
+        // and the lessons go on there at the step they had reached.
+        run = Runs.GetValue(Engine, e => new RunState { Eligible = IsNewPlayer(e.Prefs) });
+        eligible = run.Eligible;
+        Reached = run.Reached;
         button.OnClick += Skip;
         card.SceneObject.SetActive(false);
     }
@@ -147,6 +160,7 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     {
         Step = step;
         Reached = step;
+        run.Reached = step;
         var recorder = GameRecorder.For(Engine);
         placementsAtOpen = recorder.Placements;
         linesAtOpen = recorder.Lines;
@@ -165,6 +179,7 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     private void Finish()
     {
         Done = true;
+        run.Eligible = false;
         Close();
         Engine.Prefs.Set(PreferenceKeys.TutorialDone, 1);
     }

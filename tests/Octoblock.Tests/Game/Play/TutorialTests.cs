@@ -278,4 +278,33 @@ public sealed class TutorialTests
             File.Delete(trace);
         }
     }
+
+    [Fact]
+    public void The_next_game_built_anew_goes_on_at_the_step_reached_though_the_first_set_a_best()
+    {
+        var data = Directory.CreateTempSubdirectory("octoblock-tutorial-").FullName;
+        try
+        {
+            var (host, tutorial) = StartScene(data);
+            using (host)
+            {
+                tutorial.Advance();
+                Assert.Equal(2, tutorial.Step);
+                // The first game ends with a best, and its replay builds the scene again.
+                host.Engine.Prefs.Set(PreferenceKeys.HighScore, 30);
+                host.Engine.Scenes.Load(MainSceneBuilder.Name);
+                host.Advance(1.0, 0.01f);
+                var again = Tutorial.Main!;
+                Assert.NotSame(tutorial, again);
+                Assert.Equal(2, again.Step);
+                Assert.Equal("Fill a row or a column to clear it", again.line.Content);
+                LogCheck.NothingWentWrong(host.Engine.Log);
+            }
+        }
+        finally
+        {
+            TestWorld.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
