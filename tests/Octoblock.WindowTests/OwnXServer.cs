@@ -41,7 +41,8 @@ public sealed class OwnXServer : IDisposable
         throw new InvalidOperationException("no free X display number for an Xvfb of the test's own");
     }
 
-    private static void ClearStale(int number)
+    /// <summary>Removes the lock and socket a gone server left on <paramref name="number"/>.</summary>
+    internal static void ClearStale(int number)
     {
         foreach (var path in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
         {
@@ -58,9 +59,11 @@ public sealed class OwnXServer : IDisposable
         }
     }
 
-    // A lock left by a server that is gone (killed, or its machine's session ended) does not hold the
-    // number: the X server replaces such a lock and its socket itself.
-    private static bool Taken(int number)
+    /// <summary>
+    /// Whether a live server holds display <paramref name="number"/>. A lock left by a server that is gone (killed,
+    /// or its machine's session ended) does not hold the number: the X server replaces such a lock and its socket itself.
+    /// </summary>
+    internal static bool Taken(int number)
     {
         var lockFile = $"/tmp/.X{number}-lock";
         if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");

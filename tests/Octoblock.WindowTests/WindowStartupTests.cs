@@ -119,7 +119,9 @@ public sealed partial class WindowStartupTests : IDisposable
     {
         for (int number = 90; number < 200; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            // A lock a killed server left does not hold its number, or runs on one machine would use them all up.
+            if (OwnXServer.Taken(number)) continue;
+            OwnXServer.ClearStale(number);
             var process = ExternalTool.Begin("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. arguments]);
             var watch = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
@@ -174,7 +176,9 @@ public sealed partial class WindowStartupTests : IDisposable
         {
             if (stopped) return;
             stopped = true;
-            if (!process.HasExited) process.Kill();
+            // As a shutdown does first, so the server clears its lock and socket; killed, it would leave them.
+            if (!process.HasExited) _ = kill(process.Id, 15);
+            if (!process.WaitForExit(10_000)) process.Kill();
             process.WaitForExit();
             process.Dispose();
         }
