@@ -6,8 +6,8 @@ namespace Octoblock.WindowTests;
 
 /// <summary>
 /// The statistics screen in the real window over a history the game itself wrote: opened by a click on the score
-/// panel's button and by keys through the exit panel, closed by Escape, and a stored game watched again in a
-/// window of its own, after which the player is back where they were.
+/// panel's button and by keys through the exit panel, closed by Escape, and a stored game watched again in the
+/// same window, after which the player is back where they were.
 /// </summary>
 public sealed class StatsWindowTests
 {
@@ -52,7 +52,7 @@ public sealed class StatsWindowTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
-    public void The_screen_opens_by_a_click_and_by_keys_and_a_best_game_replays_in_a_window_of_its_own(int width, int height)
+    public void The_screen_opens_by_a_click_and_by_keys_and_a_best_game_replays_in_this_window_and_gives_the_game_back(int width, int height)
     {
         var (data, scores) = PlayedHistory();
         string size = $"{width}x{height}";
@@ -98,26 +98,38 @@ public sealed class StatsWindowTests
             WaitForStats(game, "shown", 2);
             game.Screenshot($"stats-{size}-2-by-keys");
 
-            // The best game watched again: a window of its own plays the stored record to its score.
+            // The best game watched again in this window: it plays to its stored score at 8x.
             game.ClickInWindow(Rect(popup.GetProperty("replay_1")).Centre);
             var started = WaitForStats(game, "replay", 1);
             Assert.Equal(scores.Max(), started.GetProperty("score").GetInt32());
-            var replayTrace = new GameTraceFile(game.TracePath + ".replay");
-            game.WaitUntil(() => File.Exists(game.TracePath + ".replay") && replayTrace.Of("placement").Count >= 3, Patience, "the replay's drops");
-            ExternalTool.Run("import", ["-window", "root", GameProcess.ScreenshotPath($"stats-{size}-3-replaying")]);
-            // Escape in the replay's window ends it; the game is back on the statistics, as it was.
-            var child = System.Text.RegularExpressions.Regex.Match(game.ReadLog(), @"replaying a stored game in process (\d+)").Groups[1].Value;
-            var window = ExternalTool.Run("xdotool", ["search", "--sync", "--onlyvisible", "--pid", child]).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            ExternalTool.Run("xdotool", ["windowfocus", "--sync", window]);
-            ExternalTool.Run("xdotool", ["key", "Escape"]);
+            game.WaitUntil(() => game.Trace.Of("placement").Count >= 3, Patience, "the replay's drops");
+            game.Screenshot($"stats-{size}-3-replaying");
+            game.Key("plus", "plus", "plus");
+            game.WaitUntil(() => game.Trace.Of("replay").Any(e => e.GetProperty("state").GetString() is "ended" or "failed"),
+                TimeSpan.FromSeconds(120), "the end of the replay");
+            var end = game.Trace.Of("replay").Last();
+            Assert.Equal(("ended", scores.Max()), (end.GetProperty("state").GetString(), end.GetProperty("score").GetInt32()));
+            Assert.Equal(scores.Max(), game.Trace.Of("gameover").Single().GetProperty("score").GetInt32());
+            game.WaitUntil(() => game.Trace.Of("popup").Any(p => p.GetProperty("name").GetString() == "EndPopup"), Patience, "the replayed game's end");
+            game.Screenshot($"stats-{size}-4-replay-over");
+
+            // A tap on the card's button: the player is back on the statistics, over their own game as it was.
+            var back = Rect(game.Trace.Of("popup").Last(p => p.GetProperty("name").GetString() == "replay").GetProperty("buttons").GetProperty("back"));
+            Assert.True(back.X >= 0 && back.Y >= 0 && back.X + back.W <= width && back.Y + back.H <= height, $"the card's button {back} is off the window");
+            game.ClickInWindow(back.Centre);
             WaitForStats(game, "replay_ended", 1);
-            Assert.False(game.HasExited);
-            game.Focus();
-            game.Screenshot($"stats-{size}-4-back");
+            WaitForStats(game, "shown", 3);
+            game.Screenshot($"stats-{size}-5-back");
+            int placed = game.Trace.Of("placement").Count;
             game.Key("Escape");
-            game.WaitUntil(() => game.Trace.Of("popup_closed").Count(p => p.GetProperty("name").GetString() == "stats") >= 2, Patience, "the screen closed again");
-            Assert.Empty(game.Trace.Of("placement"));
-            Assert.Empty(game.Trace.Of("gameover"));
+            game.WaitUntil(() => game.Trace.Of("popup_closed").Count(p => p.GetProperty("name").GetString() == "stats") >= 3, Patience, "the screen closed again");
+            // The player's game takes its first drop by keys, and the history still holds only the player's games.
+            game.Key("1", "Return");
+            game.WaitUntil(() => game.Trace.Of("placement").Count > placed, Patience, "the player's own drop");
+            Assert.Single(game.Trace.Of("gameover"));
+            game.Screenshot($"stats-{size}-6-playing-on");
+            Assert.Equal(scores.Length.ToString(CultureInfo.InvariantCulture),
+                ExternalTool.Run("sqlite3", [Path.Combine(data, "history.db"), "SELECT COUNT(*) FROM games"]).Trim());
             game.AssertNoErrors();
         }
         finally

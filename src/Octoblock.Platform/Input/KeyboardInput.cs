@@ -82,6 +82,13 @@ public sealed class KeyboardInput
         if (wasPressed) pressed[(int)key] = true;
     }
 
+    /// <summary>Takes this frame's presses, the back button's too, so nothing read after this sees them.</summary>
+    public void TakePresses()
+    {
+        Array.Clear(pressed);
+        BackButtonPressed = false;
+    }
+
     /// <summary>Releases every key (focus lost).</summary>
     public void ReleaseAll()
     {

@@ -200,6 +200,14 @@ public sealed class KeyboardFocus
         if (best >= 0) SetFocus(targets[best].Button);
     }
 
+    /// <summary>Puts the focus on <paramref name="button"/> if the panel on top can give it the focus now.</summary>
+    public void FocusOn(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        Refresh();
+        if (targetButtons.Contains(button)) SetFocus(button);
+    }
+
     private void SetFocus(Button button)
     {
         focused = button;

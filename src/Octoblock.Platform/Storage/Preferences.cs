@@ -69,6 +69,37 @@ public sealed class Preferences : IDisposable
     /// <summary>Keeps every value in memory only: for tests that write the store many thousand times.</summary>
     internal bool InMemoryOnly { get; set; }
 
+    /// <summary>True while a <see cref="Scratch"/> is open.</summary>
+    public bool InScratch => beforeScratch != null;
+
+    private OrderedDictionary<string, object>? beforeScratch;
+
+    /// <summary>
+    /// From now until the returned scope is disposed, values change in memory only and nothing is written; then
+    /// every value is back as it was. A stored game watched again plays on the player's own values this way
+    /// without leaving a trace in them. One scratch at a time.
+    /// </summary>
+    public IDisposable Scratch()
+    {
+        if (beforeScratch != null) throw new InvalidOperationException("the preferences are already in a scratch");
+        beforeScratch = new OrderedDictionary<string, object>(values, StringComparer.Ordinal);
+        return new ScratchScope(this);
+    }
+
+    private sealed class ScratchScope(Preferences owner) : IDisposable
+    {
+        private Preferences? prefs = owner;
+
+        public void Dispose()
+        {
+            if (prefs?.beforeScratch is not { } kept) return;
+            prefs.values.Clear();
+            foreach (var (key, value) in kept) prefs.values[key] = value;
+            prefs.beforeScratch = null;
+            prefs = null;
+        }
+    }
+
     /// <summary>
     /// The integer under <paramref name="key"/>, also when it was stored as the text of an integer; the
     /// default if absent or another text (logged once per key).
@@ -244,7 +275,7 @@ public sealed class Preferences : IDisposable
 
     private void Save()
     {
-        if (keepFileAsItIs || InMemoryOnly) return; // the value stays in memory for this run
+        if (keepFileAsItIs || InMemoryOnly || beforeScratch != null) return; // the value stays in memory for this run
         // One reused buffer and writer: the best score is saved during play and should not churn memory.
         buffer.ResetWrittenCount();
         if (jsonWriter == null) jsonWriter = new Utf8JsonWriter(buffer, WriterOptions);

@@ -87,6 +87,7 @@ public static partial class MainSceneBuilder
         BuildPausedLayer(engine);
         var cameraFit = FitCamera(camera, scaler);
         tutorial.layout = BuildLayout(engine, registry, camera, cameraFit, scaler, mainCanvas.inGameScript);
+        BuildReplayCard(engine, camera, tutorial.layout);
     }
 
     private static Camera BuildCamera(Engine engine)

@@ -43,6 +43,39 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_scratch_changes_values_in_memory_only_and_puts_every_one_back()
+    {
+        var prefs = Open();
+        prefs.SetInt("HighScore", 1200);
+        prefs.SetString("continuedata", "saved game");
+        byte[] before = File.ReadAllBytes(PrefsFile);
+
+        using (var scratch = prefs.Scratch())
+        {
+            Assert.True(prefs.InScratch);
+            prefs.SetInt("HighScore", 9999);
+            prefs.SetString("continuedata", "");
+            prefs.DeleteKey("HighScore");
+            prefs.SetInt("play_count", 3);
+            Assert.False(prefs.HasKey("HighScore"));
+            Assert.Equal(3, prefs.GetInt("play_count"));
+            Assert.Throws<InvalidOperationException>(() => prefs.Scratch());
+            prefs.DeleteAll();
+            Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        }
+
+        Assert.False(prefs.InScratch);
+        Assert.Equal(1200, prefs.GetInt("HighScore"));
+        Assert.Equal("saved game", prefs.GetString("continuedata"));
+        Assert.False(prefs.HasKey("play_count"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        // Written again as before once the scratch is over.
+        prefs.SetInt("Sound", 1);
+        Assert.Equal(1, Open().GetInt("Sound"));
+        Assert.Equal(1200, Open().GetInt("HighScore"));
+    }
+
+    [Fact]
     public void Missing_keys_give_the_default_and_deletes_are_stored()
     {
         var prefs = Open();

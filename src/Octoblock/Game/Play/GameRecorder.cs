@@ -169,6 +169,7 @@ public sealed class GameRecorder
         if (Current is not { } record || record.Ended) return;
         record.Ended = true;
         record.Score = score;
+        if (Watching) return;
         var line = Encoding.UTF8.GetBytes(record.ToJsonLine());
         endedLines.Add(line);
         WriteRecordFile();
@@ -208,7 +209,7 @@ public sealed class GameRecorder
     /// </summary>
     public void SaveInProgress(ReadOnlySpan<char> savedGame, bool changed = true, bool now = false)
     {
-        if (Current is not { Ended: false } record) return;
+        if (Current is not { Ended: false } record || Watching) return;
         if (!changed && !inProgressHeldBack) return;
         long stamp = Stopwatch.GetTimestamp();
         if (changed && !now && lastInProgressWrite != 0 && Stopwatch.GetElapsedTime(lastInProgressWrite, stamp).TotalSeconds < InProgressInterval)
@@ -272,6 +273,9 @@ public sealed class GameRecorder
         return text.ToString();
     }
 
+    // A stored game watched again is the record's: nothing of it is written.
+    private bool Watching => PlaySession.For(engine).Replaying;
+
     private double GameTime() => engine.Time.Time - startTime;
 
     private static string CatalogueVersion() => MainObjControl.Instant?.nextViewerCtr?.pattemTableObj?.Version ?? "";
@@ -311,7 +315,7 @@ public sealed class GameRecorder
 
     private void WriteRecordFile()
     {
-        if (RecordFile == null) return;
+        if (RecordFile == null || Watching) return;
         buffer.ResetWrittenCount();
         foreach (var line in endedLines)
         {

@@ -30,6 +30,12 @@ public sealed class PlaySession
     /// <summary>The day of a daily game (the local date it belongs to); unused in the classic game.</summary>
     public DateOnly Day { get; set; }
 
+    /// <summary>
+    /// True while a stored game is watched again in the player's own window: the game on screen is the record's,
+    /// and nothing of it is kept (no record, no history, no advert).
+    /// </summary>
+    public bool Replaying { get; set; }
+
     /// <summary>The mode's name as stored and shown: <c>classic</c> or <c>daily</c>.</summary>
     public string ModeName => Mode == GameMode.Daily ? "daily" : "classic";
 }

@@ -47,9 +47,19 @@ public sealed class ReplayPlayer : Component, IPointerDriver
     private bool stepOne;
     private bool sawPlay;
     private bool checkedCatalogue;
+    private bool left;
 
     /// <summary>True to drop as soon as the game is ready, ignoring the recorded times and the keys.</summary>
     public bool fast;
+
+    /// <summary>
+    /// Where the replay is watched in the player's own window: called once to leave it (Escape, the card's button,
+    /// or any of Escape, Enter and Space once it is over); every key is the replay's meanwhile. Null: Escape quits.
+    /// </summary>
+    public Action? leave;
+
+    /// <summary>The card that says how the replay goes, in the scene now; null when it has none.</summary>
+    public ReplayCard? card;
 
     /// <summary>Seconds the pointer takes to carry a piece to its cell, at 1×.</summary>
     public float moveTime = 0.3f;
@@ -98,14 +108,28 @@ public sealed class ReplayPlayer : Component, IPointerDriver
         return player;
     }
 
+    /// <summary>The replay under way in <paramref name="engine"/>, or null.</summary>
+    public static ReplayPlayer? In(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var so in engine.Objects)
+            if (!so.IsDestroyed && so.GetComponent<ReplayPlayer>() is { IsDestroyed: false } player) return player;
+        return null;
+    }
+
     /// <inheritdoc/>
     protected override void OnDestroy() => Engine.RemovePointerDriver(this);
 
     /// <inheritdoc/>
     public bool Drive(PointerInput input)
     {
+        bool inPlace = leave != null;
         if (!fast) ReadKeys();
-        Step(Engine.Time.DeltaTime);
+        // The player's own pointer only reaches the card's button.
+        if (input.Pressed && card != null && card.Hit(input.Position)) Leave("the card's button");
+        // Watched in the player's window, no key reaches the game under the replay: the game is the record's.
+        if (inPlace) Engine.Keyboard.TakePresses();
+        if (!left) Step(Engine.Time.DeltaTime);
         pointer.Feed(input, Engine.Time.DeltaTime);
         return true;
     }
@@ -113,12 +137,32 @@ public sealed class ReplayPlayer : Component, IPointerDriver
     private void ReadKeys()
     {
         var keys = Engine.Keyboard;
-        if (keys.IsPressed(Key.Escape))
+        bool over = Finished || Failure != null;
+        if (keys.IsPressed(Key.Escape) || (leave != null && over && (keys.IsPressed(Key.Enter) || keys.IsPressed(Key.Space))))
         {
-            Engine.Log.Info("Replay: ended by Escape");
-            Engine.Quit();
+            Leave("a key");
             return;
         }
+        ReadPlayKeys(keys);
+    }
+
+    private void Leave(string how)
+    {
+        if (left) return;
+        if (leave is { } back)
+        {
+            left = true;
+            leave = null;
+            Engine.Log.Info($"Replay: left by {how}");
+            back();
+            return;
+        }
+        Engine.Log.Info($"Replay: ended by {how}");
+        Engine.Quit();
+    }
+
+    private void ReadPlayKeys(KeyboardInput keys)
+    {
         if (keys.IsPressed(Key.Space))
         {
             Paused = !Paused;

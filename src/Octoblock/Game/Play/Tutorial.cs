@@ -204,7 +204,14 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     /// room there: under the tray in the upright arrangement, at the foot of the column beside the board in the
     /// wide one (its slots' pieces sit in their middles).
     /// </summary>
-    private void Hold()
+    private void Hold() => PlaceUnderPlay(Engine, card, layout, camera, canvasScaler, canvasUnitsPerWorldUnit);
+
+    /// <summary>
+    /// Holds <paramref name="card"/> (a card of <see cref="CardWorldWidth"/> by <see cref="CardWorldHeight"/> world
+    /// units, hung from its top edge) under the play, as the lessons' card is held; the replay's card shares the place.
+    /// </summary>
+    internal static void PlaceUnderPlay(Engine engine, RectTransform card, ScreenLayout? layout, Camera? camera, CanvasScaler? canvasScaler,
+        float canvasUnitsPerWorldUnit)
     {
         if (layout == null || camera == null || canvasScaler == null) return;
         float perUnit = canvasScaler.ScaleFactor;
@@ -213,7 +220,7 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
         float ppu = camera.PixelsPerUnit;
         var at = camera.Transform.Position;
         // The banner is sized as on a 360 x 640 phone screen, by the screen's shorter way round.
-        var screen = Engine.Screen;
+        var screen = engine.Screen;
         float banner = AdvertSize.Banner.Height * MathF.Min(screen.Width / 360f, screen.Height / 640f) / ppu;
         float bottom = at.Y - camera.OrthographicSize + banner + 0.04f;
         float top = float.MaxValue, centreX = 0, width = CardWorldWidth;

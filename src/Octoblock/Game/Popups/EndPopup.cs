@@ -77,14 +77,16 @@ public sealed class EndPopup : UIPopup
     protected override void OnAfterShow(Dictionary<string, object?>? param)
     {
         base.OnAfterShow(param);
-        RequestInterstitial();
+        // A stored game watched again ends as it ended, with nothing asked of the player.
+        bool watching = PlaySession.For(Engine).Replaying;
+        if (!watching) RequestInterstitial();
         if (MainCanvas.Main?.inGameScript is { isNewHighScore: true })
         {
             MainAudio.Main?.PlaySound(TypeAudio.SoundOverBest);
             // The first flip comes at once: the label shows as soon as the popup is open.
             blinkRunner = Runner.Repeat(BlinkInterval, () => newHighScoreText.Enabled = !newHighScoreText.Enabled);
         }
-        if (UserData.IsRated()) return;
+        if (watching || UserData.IsRated()) return;
         int plays = UserData.GetPlayCount();
         if (plays == 3 || plays == 9) UIManager.Instance?.ShowPopup<RatePopup>(null);
     }
@@ -95,6 +97,9 @@ public sealed class EndPopup : UIPopup
         blinkRunner?.Stop();
         Hide();
     }
+
+    /// <inheritdoc/>
+    protected override void OnPutAway() => blinkRunner?.Stop();
 
     /// <inheritdoc/>
     protected override void OnAfterHide()

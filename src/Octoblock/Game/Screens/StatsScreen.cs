@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Octoblock.Game.Play;
@@ -67,10 +66,18 @@ public sealed class StatsScreen : Component
     public Color4 barColor = Color4.White, bestColor = Color4.White;
 
     /// <summary>
-    /// Starts a replay of a stored record and calls back when it is over (on the main thread); null plays it
-    /// in a window of the game's own, as <c>--replay</c> does.
+    /// Starts a replay of a stored record and calls back when it is over (on the main thread); null watches it
+    /// in the game's own window (<see cref="ReplayInPlace"/>).
     /// </summary>
     public static Func<Engine, string, Action, bool>? PlayReplay { get; set; }
+
+    /// <summary>
+    /// Set as a replay watched in place ends: the scene built next opens the statistics again, with the focus on
+    /// this row's replay button. Taken by that build.
+    /// </summary>
+    public static int? ReopenRow { get; set; }
+
+    private int focusRow = -1;
 
     private IReadOnlyList<StoredGame> best = [];
     private int asked;
@@ -103,6 +110,13 @@ public sealed class StatsScreen : Component
     public void Show()
     {
         SceneObject.SetActive(true);
+    }
+
+    /// <summary>Opens the screen as a replay watched from it ends, with the focus on that row's replay button.</summary>
+    public void ShowAgain(int row)
+    {
+        focusRow = row;
+        Show();
     }
 
     /// <summary>Hides the screen.</summary>
@@ -169,6 +183,8 @@ public sealed class StatsScreen : Component
             if (i < dates.Length) dates[i].Content = Date(top[i].Game);
         }
         Shown = true;
+        if (focusRow >= 0 && focusRow < top.Count && focusRow < replays.Length) Engine.Focus.FocusOn(replays[focusRow]);
+        focusRow = -1;
         if (!Engine.Trace.Enabled) return;
         var buttons = new List<(string, RectF)>();
         if (closeButton != null) buttons.Add(("close", PopupTrace.WindowRect(Engine.Screen, closeButton)));
@@ -219,11 +235,13 @@ public sealed class StatsScreen : Component
             return;
         }
         TraceEvents.Stats("replay", Summary, game.Game.Score, game.Id);
-        var play = PlayReplay ?? ReplayWindow.Play;
+        var play = PlayReplay ?? ReplayInPlace.Play;
+        var summary = Summary;
         replaying = play(Engine, game.Game.Record, () =>
         {
             replaying = false;
-            TraceEvents.Stats("replay_ended", Summary, game.Game.Score, game.Id);
+            ReopenRow = row;
+            TraceEvents.Stats("replay_ended", summary, game.Game.Score, game.Id);
         });
     }
 
@@ -246,72 +264,4 @@ public sealed class StatsScreen : Component
         t.TotalHours >= 1 ? t.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : t.ToString(@"m\:ss", CultureInfo.InvariantCulture);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>
-/// A stored game watched again as <c>--replay</c> plays it: the game itself started on the record, in a window of
-/// its own the size of this one and with its state in a folder of its own, while this game waits paused under it
-/// and is back as it was when that window closes (at its end, or by Escape).
-/// </summary>
-public static class ReplayWindow
-{
-    /// <summary>Starts the replay of <paramref name="record"/>; false when the game could not be started (one log line).</summary>
-    public static bool Play(Engine engine, string record, Action ended)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(ended);
-        string file = Path.Combine(Path.GetTempPath(), $"octoblock-replay-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
-        try
-        {
-            File.WriteAllText(file, record);
-            var start = new ProcessStartInfo { UseShellExecute = false };
-            string program = Environment.ProcessPath ?? "dotnet";
-            start.FileName = program;
-            // Started through the dotnet host, the game is its assembly; a published build is its own program.
-            if (Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                start.ArgumentList.Add(typeof(ReplayWindow).Assembly.Location);
-            start.ArgumentList.Add("--replay");
-            start.ArgumentList.Add(file);
-            start.ArgumentList.Add("--size");
-            start.ArgumentList.Add($"{Math.Max(1, engine.Screen.WindowWidth)}x{Math.Max(1, engine.Screen.WindowHeight)}");
-            if (!MainAudio.isSoundOn) start.ArgumentList.Add("--mute");
-            if (engine.Options.TraceFile is { } trace)
-            {
-                start.ArgumentList.Add("--trace");
-                start.ArgumentList.Add(trace + ".replay");
-            }
-            var child = Process.Start(start) ?? throw new InvalidOperationException("no process was started");
-            engine.Log.Info($"statistics: replaying a stored game in process {child.Id}");
-            child.EnableRaisingEvents = true;
-            child.Exited += (_, _) =>
-            {
-                TryDelete(file);
-                engine.Post(() =>
-                {
-                    engine.Log.Info($"statistics: the replay ended (code {child.ExitCode})");
-                    child.Dispose();
-                    ended();
-                });
-            };
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            TryDelete(file);
-            engine.Log.Warning($"statistics: the replay could not be started: {ex.Message}");
-            return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A temporary file left behind is the system's to clear.
-        }
-    }
 }

@@ -31,6 +31,12 @@ public sealed class UIManager : DontDestroyMonoSingleon<UIManager>
         }
     }
 
+    /// <summary>Puts every open popup away at once (<see cref="UIPopup.PutAway"/>).</summary>
+    public void PutAwayAll()
+    {
+        foreach (var popup in popups) popup.PutAway();
+    }
+
     /// <summary>True when a popup of class <typeparamref name="T"/> is there to be opened.</summary>
     public bool Has<T>() where T : UIPopup => GetPopup<T>() != null;
 

@@ -19,6 +19,7 @@ public class UIPopup : Component
 {
     private readonly List<(string Name, Button Button)> buttons = new();
     private int generation;
+    private int putAwayAt;
 
     /// <summary>The effects on the popup's own object, taken once when the popup is created.</summary>
     public UIPopupEffect[] popupEffects = Array.Empty<UIPopupEffect>();
@@ -58,6 +59,8 @@ public class UIPopup : Component
         {
             count++;
             if (count < popupEffects.Length) return;
+            // A popup put away meanwhile is done with: its opening finishes nothing.
+            if (putAwayAt > opening) return;
             // Only an opening that no later Show or Hide overtook leaves the popup on screen.
             if (opening == generation) IsFullyShown = true;
             TraceShown();
@@ -85,6 +88,24 @@ public class UIPopup : Component
         }
         foreach (var effect in popupEffects) effect.Hide(Completed);
     }
+
+    /// <summary>
+    /// Puts the popup away at once, with neither the closing's effects nor what its closing does: the scene under it
+    /// is being built anew for another purpose (a stored game watched again has ended under it).
+    /// </summary>
+    public void PutAway()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        IsFullyShown = false;
+        putAwayAt = ++generation;
+        SetInteractable(false);
+        OnPutAway();
+        SceneObject.SetActive(false);
+        PopupTrace.PopupClosed(GetType().Name);
+    }
+
+    /// <summary>As the popup is put away (<see cref="PutAway"/>): stop what it runs.</summary>
+    protected virtual void OnPutAway() { }
 
     /// <summary>Before the popup is activated: fill in labels from <paramref name="param"/>.</summary>
     protected virtual void OnBeforeShow(Dictionary<string, object?>? param) { }
