@@ -8,8 +8,8 @@ namespace Octoblock.Game.Play;
 /// <summary>
 /// Builds the main scene anew around the game in play (a new look, say): the game is saved and taken back
 /// without asking, and what only the old scene held goes over to the new one: the drop undo could take back,
-/// the clear streak, and the sound player with everything it is playing, so the music plays on where it was. A scene built any
-/// other way (a new game, the start-up) takes nothing and starts as it always did.
+/// the clear streak, and the sound player with everything it is playing, so the music plays on where it was.
+/// A scene built any other way (a new game, the start-up) takes nothing and starts as it always did.
 /// </summary>
 public static class SceneRebuild
 {
@@ -23,7 +23,7 @@ public static class SceneRebuild
     public sealed record CarriedPlay(DropSnapshot? Undo, int Streak, int StreakMisses);
 
     /// <summary>
-    /// Saves the game in play exactly as it stands, keeps what the next scene takes over, and calls
+    /// Saves the game in play exactly as it stands, hands what the next scene takes over to it, and calls
     /// <paramref name="load"/>, which loads the main scene again. The caller makes sure a game is in play.
     /// </summary>
     public static void AroundGameInPlay(Engine engine, Action load)
@@ -39,13 +39,35 @@ public static class SceneRebuild
         Settings.SetContinueData(saved);
         GameRecorder.For(engine).SaveInProgress(saved, now: true);
         engine.Saves.Drain(TimeSpan.FromSeconds(2));
+        HandToNextBuild(engine);
+        load();
+    }
+
+    /// <summary>
+    /// What the game in play has beside its saved game, for a caller that must keep it through another scene
+    /// first (and hand it over with <see cref="HandToNextBuild"/>); null outside a game.
+    /// </summary>
+    public static CarriedPlay? PlayInProgress()
+    {
+        if (MainObjControl.Instant?.planeViewCrt is not { } plane) return null;
+        return new CarriedPlay(UndoControl.Main?.HeldDrop, plane.timeCollect, plane.timeCollectMiss);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="engine"/>'s next build of the main scene take the saved game back without asking,
+    /// with <paramref name="play"/> (by default the game in play's own) and the sound player playing now.
+    /// The game must be saved already; the caller loads the scene.
+    /// </summary>
+    public static void HandToNextBuild(Engine engine, CarriedPlay? play = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        play ??= PlayInProgress();
+        Forget();
         ContinueOffer.ResumeNext = true;
         var audio = MainAudio.Main;
         // Out of the old scene's way while it is destroyed; the next build adopts it.
         if (audio != null) audio.SceneObject.KeepAcrossLoads = true;
-        var plane = registry.planeViewCrt;
-        pending = new HandOver(engine, audio, new CarriedPlay(UndoControl.Main?.HeldDrop, plane.timeCollect, plane.timeCollectMiss));
-        load();
+        pending = new HandOver(engine, audio, play);
     }
 
     /// <summary>

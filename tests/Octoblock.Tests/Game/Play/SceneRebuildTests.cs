@@ -85,7 +85,7 @@ public sealed class SceneRebuildTests : IDisposable
         string.Join(" ", GameRecorder.For(host.Engine).Current!.Moves.Select(m => m.Undo ? "undo" : $"{m.Slot}@{m.Row},{m.Col}"));
 
     [Fact]
-    public void A_drop_taken_back_after_a_new_look_comes_back_as_it_does_without_one_and_replays_the_same()
+    public void A_drop_taken_back_after_new_looks_comes_back_as_it_does_without_them_and_replays_the_same()
     {
         var results = new List<(string Before, string After, string Moves)>();
         foreach (bool rebuild in new[] { false, true })
@@ -95,6 +95,8 @@ public sealed class SceneRebuildTests : IDisposable
             OneDrop(host);
             if (rebuild)
             {
+                // Twice: the drop taken over is the new scene's to hand on.
+                NewLook(host);
                 NewLook(host);
                 Assert.NotEqual(before, Game());
                 // The player sees the drop can be taken back, in the new look as in the old.
