@@ -4,7 +4,8 @@ namespace Octoblock.WindowTests;
 
 /// <summary>
 /// Taking back a drop in the real window: Ctrl+Z tapped, and a click on the score panel's undo button, each
-/// empty the board the drop had begun; without undo there is no button and Ctrl+Z does nothing.
+/// empty the board the drop had begun, also after a new look built the scene anew around the game; without
+/// undo there is no button and Ctrl+Z does nothing.
 /// </summary>
 public sealed class UndoWindowTests
 {
@@ -70,6 +71,75 @@ public sealed class UndoWindowTests
         var clicked = game.WaitForEvent("undo", Patience, count: 2);
         Assert.Equal(0, clicked.GetProperty("score").GetInt32());
         game.WaitForEmptyBoard(board, clicked.GetProperty("t").GetDouble(), "undo-4-after-click", Patience);
+        game.AssertNoErrors();
+    }
+
+    private static RectangleF Rect(JsonElement e) =>
+        new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
+
+    private static JsonElement SettingsOpened(GameProcess game, int count)
+    {
+        List<JsonElement> seen = [];
+        game.WaitUntil(() => (seen = game.Trace.Of("popup").Where(p => p.GetProperty("name").GetString() == "settings").ToList()).Count >= count,
+            Patience, $"the settings screen opened {count} times");
+        return seen[count - 1];
+    }
+
+    // Pixels of a block's bright colour in a tray slot: the blocks look the same in every look, the grounds are dull.
+    private static int BrightIn(PngImage shot, RectangleF slot)
+    {
+        int n = 0;
+        for (int y = (int)slot.Y; y < (int)(slot.Y + slot.H); y++)
+        {
+            for (int x = (int)slot.X; x < (int)(slot.X + slot.W); x++)
+            {
+                var p = shot[x, y];
+                int max = Math.Max(p.R, Math.Max(p.G, p.B)), min = Math.Min(p.R, Math.Min(p.G, p.B));
+                if (max >= 153 && max - min >= 102) n++;
+            }
+        }
+        return n;
+    }
+
+    private static int MusicStarts(GameProcess game) =>
+        game.Trace.Of("sound").Count(s => s.GetProperty("name").GetString() == "SoundBG");
+
+    [Fact]
+    public void A_drop_made_before_a_new_look_is_taken_back_after_it_and_the_music_is_not_started_again()
+    {
+        using var game = GameProcess.Start("--undo", "on");
+        game.WaitForEvent("deal", Patience);
+        var parts = game.Trace.LayoutParts();
+        var board = parts.Single(p => p.Name == "board").Rect;
+        var slots = game.Trace.Layout().Slots;
+        // The tray once its pieces have grown in: two shots alike.
+        var dealt = game.ShotWhen("undo-look-0-dealt", (shot, last) => last != null && slots.All(r => BrightIn(shot, r) == BrightIn(last, r)), Patience, "the dealt tray at rest");
+        var placed = PlacePiece(game);
+        var from = slots[placed.GetProperty("slot").GetInt32()];
+        int piece = BrightIn(dealt, from);
+        Assert.True(piece > 100, $"the piece dropped shows {piece} bright pixels in its slot\n{game.Output}");
+        AssertFilled(game, game.Screenshot("undo-look-1-dropped"), board, Cells(placed), "after the drop");
+        Assert.Equal(1, MusicStarts(game));
+
+        game.ClickInWindow(parts.Single(p => p.Name == "settings").Rect.Centre);
+        var screen = SettingsOpened(game, 1);
+        game.ClickInWindow(Rect(screen.GetProperty("buttons").GetProperty("theme")).Centre);
+        var setting = game.WaitForEvent("setting", Patience);
+        Assert.Equal("dark", setting.GetProperty("value").GetString());
+        // Built anew in the dark look, the screen open again over the same game.
+        SettingsOpened(game, 2);
+        int closed = game.Trace.Of("popup_closed").Count;
+        Tap("Escape");
+        game.WaitForEvent("popup_closed", Patience, count: closed + 1);
+        AssertFilled(game, game.Screenshot("undo-look-2-dark"), board, Cells(placed), "in the new look");
+
+        game.Key("ctrl+z");
+        var undo = game.WaitForEvent("undo", Patience);
+        Assert.Equal(0, undo.GetProperty("score").GetInt32());
+        game.WaitForEmptyBoard(board, undo.GetProperty("t").GetDouble(), "undo-look-3-after-ctrl-z", Patience);
+        // The piece is back in its slot, whole.
+        game.ShotWhen("undo-look-4-piece-back", (shot, _) => Math.Abs(BrightIn(shot, from) - piece) <= piece / 10, Patience, "the piece back in its slot");
+        Assert.Equal(1, MusicStarts(game));
         game.AssertNoErrors();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Screens;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Interface;
@@ -67,8 +68,12 @@ public static partial class MainSceneBuilder
         var registry = new SceneObject(engine, "MainObjControl").AddComponent<MainObjControl>();
         var mainCanvas = canvasObject.AddComponent<MainCanvas>();
 
-        var audio = new SceneObject(engine, "Main Audio").AddComponent<MainAudio>();
-        audio.listInputAudio = SoundList.Build(engine.Assets);
+        // Built anew around the game in play, the sound player of the scene before plays on.
+        if (SceneRebuild.TakeAudio(engine) == null)
+        {
+            var audio = new SceneObject(engine, "Main Audio").AddComponent<MainAudio>();
+            audio.listInputAudio = SoundList.Build(engine.Assets);
+        }
 
         BuildBoard(engine, registry);
         BuildPieces(engine, registry, camera);

@@ -1,4 +1,5 @@
 using Octoblock.Game.Board;
+using Octoblock.Game.Play;
 using Octoblock.Game.Screens;
 using Octoblock.Scenes;
 using Octoblock.Toolkit;
@@ -23,6 +24,7 @@ internal static class TestWorld
         MainAudio.isSoundBgOn = music;
         ContinueOffer.Ask = null;
         ContinueOffer.ResumeNext = false;
+        SceneRebuild.Forget();
         Theme.Current = Theme.Default;
         Theme.UseAtNextBuild = false;
     }

@@ -32,7 +32,13 @@ public sealed class ContinueOffer
 
     private readonly MainCanvas canvas;
 
-    private ContinueOffer(MainCanvas canvas) => this.canvas = canvas;
+    private readonly SceneRebuild.CarriedPlay? carried;
+
+    private ContinueOffer(MainCanvas canvas, SceneRebuild.CarriedPlay? carried)
+    {
+        this.canvas = canvas;
+        this.carried = carried;
+    }
 
     /// <summary>True once the player answered.</summary>
     public bool Answered { get; private set; }
@@ -48,10 +54,12 @@ public sealed class ContinueOffer
     {
         bool resume = ResumeNext;
         ResumeNext = false;
+        // Taken whatever comes next, so it can never reach a later game.
+        var carried = SceneRebuild.TakePlay(canvas.Engine);
         var registry = MainObjControl.Instant;
         if (registry == null || Settings.GetContinueData.Length == 0) return null;
         if (!registry.grid.IsEmptyGrid() || !registry.nextViewerCtr.IsEmptyAll()) return null;
-        var offer = new ContinueOffer(canvas);
+        var offer = new ContinueOffer(canvas, resume ? carried : null);
         var ask = Ask;
         if (resume) offer.Yes();
         else if (ask != null) ask(offer.Yes, offer.No);
@@ -75,6 +83,8 @@ public sealed class ContinueOffer
         string saved = Settings.GetContinueData;
         registry.grid.LoadDataSave();
         GameRecorder.For(canvas.Engine).ContinueGame(saved);
+        // The scene was built anew under the game: its streak goes on and its last drop can still be taken back.
+        if (carried != null) SceneRebuild.GiveBack(carried);
         var tray = registry.nextViewerCtr;
         if (tray.IsEmptyAll()) return; // the first deal fills it
         tray.CheckGameOver();

@@ -37,7 +37,7 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
     /// <summary>The undo button's picture.</summary>
     public Image? buttonImage;
 
-    private readonly DropSnapshot snapshot = new();
+    private DropSnapshot snapshot = new();
     private bool held;
     private bool buttonShownActive = true;
 
@@ -120,6 +120,22 @@ public sealed class UndoControl : MonoSingleton<UndoControl>
         button?.SceneObject.SetActive(on);
         // A new button shows its state from the first frame, not once it changes.
         buttonShownActive = !CanUndo;
+        ShowButton(CanUndo);
+    }
+
+    /// <summary>The drop an undo could take back, whatever holds the game up now; null when there is none.</summary>
+    public DropSnapshot? HeldDrop => isOn && held ? snapshot : null;
+
+    /// <summary>
+    /// The game in play came back in a scene built anew around it: the drop the old scene could take back
+    /// can be taken back here, as if nothing had happened in between. Nothing while undo is off (the day's game).
+    /// </summary>
+    public void TakeOver(DropSnapshot drop)
+    {
+        ArgumentNullException.ThrowIfNull(drop);
+        if (!isOn) return;
+        snapshot = drop;
+        held = true;
         ShowButton(CanUndo);
     }
 

@@ -154,18 +154,9 @@ public sealed class SettingsScreen : Component
         Changed(theme.Name, next);
         useTheme();
         // Outside play (a game just ended) the look shows from the next game: building anew now would drop the end.
-        if (rebuild == null || MainState.state != MainState.State.Ingame || MainObjControl.Instant is not { } registry) return;
-        // The game exactly as it stands, even before its first drop (a saved game needs a block on the board),
-        // with its record written out at once, so the new scene takes it back.
-        // A best the score is counting past is the player's already.
-        MainCanvas.Main?.inGameScript?.FinishCountUp();
-        string saved = new(registry.grid.WriteContinueText(registry.nextViewerCtr.listView));
-        Board.Settings.SetContinueData(saved);
-        GameRecorder.For(Engine).SaveInProgress(saved, now: true);
-        Engine.Saves.Drain(TimeSpan.FromSeconds(2));
-        ContinueOffer.ResumeNext = true;
+        if (rebuild == null || MainState.state != MainState.State.Ingame || MainObjControl.Instant == null) return;
         ReopenNext = true;
-        rebuild();
+        SceneRebuild.AroundGameInPlay(Engine, rebuild);
     }
 
     /// <summary>Colour-blind marks on or off; the blocks follow the stored value.</summary>
