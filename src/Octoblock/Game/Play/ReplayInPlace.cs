@@ -5,8 +5,8 @@ using Octoblock.Toolkit.Popups;
 namespace Octoblock.Game.Play;
 
 /// <summary>
-/// A stored game watched again in the player's own window. The game in play is put away as a new look puts it
-/// (saved where it stands, its record written out at once); the preferences go into a scratch, so the replay plays
+/// A stored game watched again in the player's own window. The game in play is saved as a new look saves it
+/// (<see cref="SceneRebuild"/>: where it stands, its record written out at once, its undo and streak kept); the preferences go into a scratch, so the replay plays
 /// on the player's settings and changes none of them; the main scene is built anew on the record and
 /// <see cref="ReplayPlayer"/> plays it, with nothing of it kept (<see cref="PlaySession.Replaying"/>: no record, no
 /// history, no advert). Leaving it (Escape, the card's button, or a key once it is over) drops the scratch and builds
@@ -16,6 +16,7 @@ public sealed class ReplayInPlace
 {
     private readonly Engine engine;
     private readonly bool resume;
+    private readonly SceneRebuild.CarriedPlay? carried;
     private readonly GameMode mode;
     private readonly DateOnly day;
     private readonly int? nextSeed;
@@ -30,6 +31,8 @@ public sealed class ReplayInPlace
         this.engine = engine;
         this.resume = resume;
         this.ended = ended;
+        // The drop undo could take back and the streak go back to the game after the replay.
+        carried = resume ? SceneRebuild.PlayInProgress() : null;
         var session = PlaySession.For(engine);
         mode = session.Mode;
         day = session.Day;
@@ -68,7 +71,9 @@ public sealed class ReplayInPlace
             engine.Log.Warning($"statistics: the stored game cannot be replayed: {ex.Message}");
             return false;
         }
-        var watch = new ReplayInPlace(engine, PutAway(engine), ended);
+        bool inPlay = MainState.state == MainState.State.Ingame && MainObjControl.Instant is { IsDestroyed: false };
+        var watch = new ReplayInPlace(engine, inPlay, ended);
+        if (inPlay) SceneRebuild.SaveGameInPlay(engine);
         Current = watch;
         watch.scratch = engine.Prefs.Scratch();
         var session = PlaySession.For(engine);
@@ -76,7 +81,8 @@ public sealed class ReplayInPlace
         session.Replaying = true;
         // The record's own start, if it has one, is laid down by the player; the player's saved game is not the record's.
         Grid.ClearSavedGame();
-        ContinueOffer.ResumeNext = false;
+        // The music plays on into the replay; nothing else of the player's game goes over to it.
+        SceneRebuild.HandToNextBuild(engine, NothingCarried);
         watch.player = ReplayPlayer.Attach(engine, record, fast: false);
         watch.player.leave = watch.Leave;
         engine.Log.Info($"statistics: watching a stored game of {record.Moves.Count} moves, score {record.Score}");
@@ -84,19 +90,7 @@ public sealed class ReplayInPlace
         return true;
     }
 
-    // The game in play, exactly as it stands, even before its first drop, with its record written out now, so the
-    // scene built after the replay takes it back. False when no game is in play (one that just ended).
-    private static bool PutAway(Engine engine)
-    {
-        if (MainState.state != MainState.State.Ingame || MainObjControl.Instant is not { } registry || registry.IsDestroyed) return false;
-        // A best the score is counting past is the player's already.
-        MainCanvas.Main?.inGameScript?.FinishCountUp();
-        string saved = new(registry.grid.WriteContinueText(registry.nextViewerCtr.listView));
-        Settings.SetContinueData(saved);
-        GameRecorder.For(engine).SaveInProgress(saved, now: true);
-        engine.Saves.Drain(TimeSpan.FromSeconds(2));
-        return true;
-    }
+    private static readonly SceneRebuild.CarriedPlay NothingCarried = new(null, 0, 0);
 
     private void Leave()
     {
@@ -115,6 +109,10 @@ public sealed class ReplayInPlace
         session.Day = day;
         GameRecorder.For(engine).NextSeed = nextSeed;
         ContinueOffer.Ask = ask;
+        // The scene is built anew around the player's game, as a new look builds it; after a game that had ended
+        // (nothing in play) a new one begins.
+        if (resume) SceneRebuild.HandToNextBuild(engine, carried ?? NothingCarried);
+        else SceneRebuild.Forget();
         ContinueOffer.ResumeNext = resume;
         engine.Log.Info(resume ? "statistics: back to the game in play" : "statistics: back, to a new game");
         ended();

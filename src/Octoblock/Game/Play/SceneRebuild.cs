@@ -30,17 +30,25 @@ public static class SceneRebuild
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(load);
-        var registry = MainObjControl.Instant ?? throw new InvalidOperationException("no game in play to build the scene around");
+        SaveGameInPlay(engine);
+        HandToNextBuild(engine);
+        load();
+    }
+
+    /// <summary>
+    /// Saves the game in play exactly as it stands, even before its first drop (a saved game needs a block on the
+    /// board), with its record written out at once, so a scene built later takes it back.
+    /// </summary>
+    public static void SaveGameInPlay(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var registry = MainObjControl.Instant ?? throw new InvalidOperationException("no game in play to save");
         // A best the score is counting past is the player's already.
         MainCanvas.Main?.inGameScript?.FinishCountUp();
-        // The game exactly as it stands, even before its first drop (a saved game needs a block on the board),
-        // with its record written out at once, so the new scene takes it back.
         string saved = new(registry.grid.WriteContinueText(registry.nextViewerCtr.listView));
         Settings.SetContinueData(saved);
         GameRecorder.For(engine).SaveInProgress(saved, now: true);
         engine.Saves.Drain(TimeSpan.FromSeconds(2));
-        HandToNextBuild(engine);
-        load();
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed class ReplayInPlaceTests : IDisposable
     private const float Frame = 1f / 30f;
     private readonly string data = Directory.CreateTempSubdirectory("octoblock-replay-in-place-").FullName;
     private readonly string trace = Recorded.TempFile();
+    private readonly RecordingAudio sound = new();
 
     public void Dispose()
     {
@@ -66,15 +67,19 @@ public sealed class ReplayInPlaceTests : IDisposable
         host.Step(Frame);
     }
 
-    // A host on the test's data folder with one stored game in its history, and the player's game three drops in.
+    // Drops of the player's game before the replay: within its first deal, so the last one can still be undone.
+    private const int PlayerDrops = 2;
+
+    // A host on the test's data folder with one stored game in its history, and the player's game two drops in.
     private async Task<(HeadlessHost Host, PlayedGame Stored)> PlayerGameOverHistory(bool daily)
     {
         var stored = Recorded.Play(5);
-        TestWorld.Reset(effects: true);
+        TestWorld.Reset(effects: true, music: true);
         ContinueOffer.Ask = (yes, _) => yes();
-        var host = new HeadlessHost(data, seed: 9, log: new Log(null, echoToConsole: false), traceFile: trace);
+        var host = new HeadlessHost(data, seed: 9, log: new Log(null, echoToConsole: false), traceFile: trace, audio: sound);
         var engine = host.Engine;
         engine.Prefs.Set(PreferenceKeys.TutorialDone, 1);
+        engine.Prefs.Set(PreferenceKeys.Undo, 1);
         GameScenes.RegisterAll(engine);
         if (daily)
         {
@@ -90,7 +95,7 @@ public sealed class ReplayInPlaceTests : IDisposable
 
         var auto = AutoPlayer.Attach(engine);
         var recorder = GameRecorder.For(engine);
-        Until(host, () => recorder.Placements >= 3, "three drops");
+        Until(host, () => recorder.Placements >= PlayerDrops, "the player's drops");
         auto.SceneObject.Destroy();
         Until(host, () => MainObjControl.Instant!.planeViewCrt.state == PlaneView.State.Free
             && MainObjControl.Instant.nextViewerCtr.listView.All(v => !v.isRunningHome), "the drop settled");
@@ -129,6 +134,10 @@ public sealed class ReplayInPlaceTests : IDisposable
         var (mode, day) = (session.Mode, session.Day);
         string game = Game();
         int score = MainCanvas.CurrentScore(), seed = recorder.Current!.Seed, moves = recorder.Current.Moves.Count;
+        bool daily = way == Way.LeftMidwayFromTheDaysGame;
+        Assert.Equal(!daily, UndoControl.Main!.CanUndo);
+        var music = MainAudio.Main!;
+        Assert.Equal(1, sound.Count(TypeAudio.SoundBG));
         // The player's game comes back as it was; they are not asked whether to go on with it.
         int asked = 0;
         Action<Action, Action> ask = (yes, _) =>
@@ -189,10 +198,22 @@ public sealed class ReplayInPlaceTests : IDisposable
         Assert.Equal(way == Way.WatchedToTheEnd ? 1 : 0, Recorded.Events(trace, "gameover").Count);
         Assert.Equal("", GameFixture.Errors(host));
 
-        // The game goes on and keeps its record: the next drop is its fourth placement.
+        // The music played on through the replay and back, never started again.
+        Assert.Same(music, MainAudio.Main);
+        Assert.True(music.audioDict[TypeAudio.SoundBG].IsPlaying);
+        Assert.Equal(1, sound.Count(TypeAudio.SoundBG));
+
+        // The game goes on and keeps its record; its last drop can still be taken back (not in the day's game).
         Stats(host).Hide();
+        host.Step(Frame);
+        Assert.Equal(!daily, UndoControl.Main!.CanUndo);
+        if (!daily)
+        {
+            Assert.True(UndoControl.Main.TryUndo());
+            Assert.Equal(PlayerDrops - 1, recorder.Placements);
+        }
         AutoPlayer.Attach(engine);
-        Until(host, () => recorder.Placements >= 4, "the next drop");
+        Until(host, () => recorder.Placements >= PlayerDrops + (daily ? 1 : 0), "the next drop");
         Assert.Equal(seed, recorder.Current!.Seed);
     }
 
@@ -225,6 +246,6 @@ public sealed class ReplayInPlaceTests : IDisposable
         again.Advance(2, Frame);
         Assert.Equal(game, Game());
         Assert.Equal(score, MainCanvas.CurrentScore());
-        Assert.Equal(3, GameRecorder.For(again.Engine).Placements);
+        Assert.Equal(PlayerDrops, GameRecorder.For(again.Engine).Placements);
     }
 }
