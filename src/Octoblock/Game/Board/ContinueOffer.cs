@@ -46,6 +46,9 @@ public sealed class ContinueOffer
     /// <summary>True when the answer was yes and the saved game was restored.</summary>
     public bool Continued { get; private set; }
 
+    /// <summary>True when the scene was built anew under the game in play, which it took back without asking.</summary>
+    public bool BuiltAnew { get; private set; }
+
     /// <summary>
     /// Asks when a saved game is stored and the scene is fresh (empty board and tray); returns the open
     /// question, or null when nothing was asked.
@@ -61,6 +64,7 @@ public sealed class ContinueOffer
         if (!registry.grid.IsEmptyGrid() || !registry.nextViewerCtr.IsEmptyAll()) return null;
         var offer = new ContinueOffer(canvas, resume ? carried : null);
         var ask = Ask;
+        offer.BuiltAnew = resume;
         if (resume) offer.Yes();
         else if (ask != null) ask(offer.Yes, offer.No);
         else if (UIManager.Instance is { } popups && popups.Has<ConfirmPopup>()) popups.ShowConfirm(DailyGame.IsOn(canvas.Engine) ? DailyQuestion : Question, offer.Yes, offer.No);

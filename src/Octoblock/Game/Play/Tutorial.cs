@@ -75,6 +75,9 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     {
         public bool Eligible;
         public int Reached;
+
+        // The step on screen as the scene went away; 0 once it closed.
+        public int Open;
     }
 
     private static readonly ConditionalWeakTable<Engine, RunState> Runs = new();
@@ -114,6 +117,16 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     {
         if (!eligible || Done || Step != 0 || restored || MachinePlays()) return;
         Open(Math.Max(Reached, 1));
+    }
+
+    /// <summary>
+    /// The scene was built anew around the game in play (a new look, the end of a replay watched from the
+    /// statistics): a step that was on screen opens again.
+    /// </summary>
+    public void SceneBuiltAnew()
+    {
+        if (!eligible || Done || Step != 0 || run.Open == 0 || MachinePlays()) return;
+        Open(run.Open);
     }
 
     /// <inheritdoc/>
@@ -161,6 +174,7 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
         Step = step;
         Reached = step;
         run.Reached = step;
+        run.Open = step;
         var recorder = GameRecorder.For(Engine);
         placementsAtOpen = recorder.Placements;
         linesAtOpen = recorder.Lines;
@@ -187,6 +201,7 @@ public sealed class Tutorial : MonoSingleton<Tutorial>
     private void Close()
     {
         Step = 0;
+        run.Open = 0;
         figureShown = false;
         groundView.CloseTutor();
         card.SceneObject.SetActive(false);

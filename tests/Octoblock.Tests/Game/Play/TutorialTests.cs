@@ -307,4 +307,34 @@ public sealed class TutorialTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_new_look_in_the_middle_of_a_lesson_keeps_it_on_screen()
+    {
+        var data = Directory.CreateTempSubdirectory("octoblock-tutorial-").FullName;
+        try
+        {
+            var (host, tutorial) = StartScene(data);
+            using (host)
+            {
+                tutorial.Advance();
+                Assert.Equal(2, tutorial.Step);
+                var settings = host.Engine.Objects.Select(o => o.GetComponent<Octoblock.Game.Screens.SettingsScreen>()).Single(x => x != null)!;
+                settings.Open();
+                settings.theme.Button.Click();
+                host.Advance(2.0, 0.01f);
+                var again = Tutorial.Main!;
+                Assert.NotSame(tutorial, again);
+                Assert.Equal(2, again.Step);
+                Assert.True(again.card.SceneObject.ActiveInHierarchy);
+                Assert.Equal("Fill a row or a column to clear it", again.line.Content);
+                LogCheck.NothingWentWrong(host.Engine.Log);
+            }
+        }
+        finally
+        {
+            TestWorld.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
