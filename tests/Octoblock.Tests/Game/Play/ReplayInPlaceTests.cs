@@ -71,14 +71,14 @@ public sealed class ReplayInPlaceTests : IDisposable
     private const int PlayerDrops = 2;
 
     // A host on the test's data folder with one stored game in its history, and the player's game two drops in.
-    private async Task<(HeadlessHost Host, PlayedGame Stored)> PlayerGameOverHistory(bool daily)
+    private async Task<(HeadlessHost Host, PlayedGame Stored)> PlayerGameOverHistory(bool daily, bool newPlayer = false)
     {
         var stored = Recorded.Play(5);
         TestWorld.Reset(effects: true, music: true);
         ContinueOffer.Ask = (yes, _) => yes();
         var host = new HeadlessHost(data, seed: 9, log: new Log(null, echoToConsole: false), traceFile: trace, audio: sound);
         var engine = host.Engine;
-        engine.Prefs.Set(PreferenceKeys.TutorialDone, 1);
+        if (!newPlayer) engine.Prefs.Set(PreferenceKeys.TutorialDone, 1);
         engine.Prefs.Set(PreferenceKeys.Undo, 1);
         GameScenes.RegisterAll(engine);
         if (daily)
@@ -93,6 +93,8 @@ public sealed class ReplayInPlaceTests : IDisposable
         engine.Scenes.Load(MainSceneBuilder.Name);
         host.Step(Frame);
 
+        // The lessons open at the first deal, and never while the game plays itself: the drops come after it.
+        if (newPlayer) Until(host, () => Tutorial.Main?.Step == 1, "the first lesson");
         var auto = AutoPlayer.Attach(engine);
         var recorder = GameRecorder.For(engine);
         Until(host, () => recorder.Placements >= PlayerDrops, "the player's drops");
@@ -118,15 +120,19 @@ public sealed class ReplayInPlaceTests : IDisposable
         return files;
     }
 
-    public enum Way { LeftMidway, WatchedToTheEnd, LeftMidwayFromTheDaysGame }
+    public enum Way { LeftMidway, WatchedToTheEnd, LeftMidwayFromTheDaysGame, LeftMidwayInALesson }
 
     [Theory]
     [InlineData(Way.LeftMidway)]
+    [InlineData(Way.LeftMidwayInALesson)]
     [InlineData(Way.WatchedToTheEnd)]
     [InlineData(Way.LeftMidwayFromTheDaysGame)]
     public async Task A_stored_game_plays_to_its_score_in_place_keeps_nothing_and_gives_the_game_in_play_back(Way way)
     {
-        var (host, stored) = await PlayerGameOverHistory(daily: way == Way.LeftMidwayFromTheDaysGame);
+        bool lesson = way == Way.LeftMidwayInALesson;
+        var (host, stored) = await PlayerGameOverHistory(daily: way == Way.LeftMidwayFromTheDaysGame, newPlayer: lesson);
+        // A new player's first game is at its second lesson after a drop without a clear.
+        Assert.Equal(lesson ? 2 : 0, Tutorial.Main!.Step);
         using var _ = host;
         var engine = host.Engine;
         var recorder = GameRecorder.For(engine);
@@ -151,6 +157,7 @@ public sealed class ReplayInPlaceTests : IDisposable
         var card = engine.Objects.Single(o => o.Name == "Replay Card" && !o.IsDestroyed).GetComponent<ReplayCard>()!;
         Assert.Equal((ReplayCard.BackLabel, "Replay at 1×"), (card.buttonLabel.Content, card.line.Content));
         Assert.Equal(GameMode.Classic, session.Mode);
+        Assert.Equal(0, Tutorial.Main!.Step);
 
         if (way == Way.WatchedToTheEnd)
         {
@@ -198,6 +205,7 @@ public sealed class ReplayInPlaceTests : IDisposable
         Assert.Equal(way == Way.WatchedToTheEnd ? 1 : 0, Recorded.Events(trace, "gameover").Count);
         Assert.Equal("", GameFixture.Errors(host));
 
+        Assert.Equal(lesson ? 2 : 0, Tutorial.Main!.Step);
         // The music played on through the replay and back, never started again.
         Assert.Same(music, MainAudio.Main);
         Assert.True(music.audioDict[TypeAudio.SoundBG].IsPlaying);
