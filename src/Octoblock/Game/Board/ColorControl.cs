@@ -44,8 +44,18 @@ public sealed class ColorControl : Component
     {
         count = Engine.Random.Next(sprites.Length);
         Load();
-        if (backgroundSprites.Length > 0)
-            background.Sprite = backgroundSprites[Engine.Random.Next(backgroundSprites.Length)];
+        if (backgroundSprites.Length > 0) UseBackground(Engine.Random.Next(backgroundSprites.Length));
+    }
+
+    /// <summary>Which of <see cref="backgroundSprites"/> the board shows; -1 for none.</summary>
+    public int BackgroundIndex { get; private set; } = -1;
+
+    /// <summary>Shows the board background <paramref name="index"/> (a scene built anew keeps the game's).</summary>
+    public void UseBackground(int index)
+    {
+        if (index < 0 || index >= backgroundSprites.Length) return;
+        BackgroundIndex = index;
+        background.Sprite = backgroundSprites[index];
     }
 
     /// <summary>The colour with ID <paramref name="index"/>.</summary>

@@ -19,8 +19,9 @@ public static class SceneRebuild
     private sealed record HandOver(Engine Engine, MainAudio? Audio, CarriedPlay? Play);
 
     /// <summary>What the game in play had apart from its saved game: the drop undo could take back (null for
-    /// none) and the clear streak (<see cref="PlaneView.timeCollect"/>, <see cref="PlaneView.timeCollectMiss"/>).</summary>
-    public sealed record CarriedPlay(DropSnapshot? Undo, int Streak, int StreakMisses);
+    /// none), the clear streak (<see cref="PlaneView.timeCollect"/>, <see cref="PlaneView.timeCollectMiss"/>), and
+    /// its looks: the board's background and the next piece's colour (-1 each: the new scene's own).</summary>
+    public sealed record CarriedPlay(DropSnapshot? Undo, int Streak, int StreakMisses, int Background = -1, int ColourCursor = -1);
 
     /// <summary>
     /// Saves the game in play exactly as it stands, hands what the next scene takes over to it, and calls
@@ -57,8 +58,10 @@ public static class SceneRebuild
     /// </summary>
     public static CarriedPlay? PlayInProgress()
     {
-        if (MainObjControl.Instant?.planeViewCrt is not { } plane) return null;
-        return new CarriedPlay(UndoControl.Main?.HeldDrop, plane.timeCollect, plane.timeCollectMiss);
+        if (MainObjControl.Instant is not { planeViewCrt: { } plane } registry) return null;
+        var colours = registry.colorControl;
+        return new CarriedPlay(UndoControl.Main?.HeldDrop, plane.timeCollect, plane.timeCollectMiss,
+            colours?.BackgroundIndex ?? -1, colours?.count ?? -1);
     }
 
     /// <summary>
@@ -110,6 +113,12 @@ public static class SceneRebuild
         {
             plane.timeCollect = play.Streak;
             plane.timeCollectMiss = play.StreakMisses;
+        }
+        // The same board, and the next pieces in the colours they would have had.
+        if (MainObjControl.Instant?.colorControl is { } colours)
+        {
+            colours.UseBackground(play.Background);
+            if (play.ColourCursor >= 0) colours.count = play.ColourCursor;
         }
         if (play.Undo != null) UndoControl.Main?.TakeOver(play.Undo);
     }

@@ -143,6 +143,7 @@ public sealed class ReplayInPlaceTests : IDisposable
         bool daily = way == Way.LeftMidwayFromTheDaysGame;
         Assert.Equal(!daily, UndoControl.Main!.CanUndo);
         var music = MainAudio.Main!;
+        var looks = (MainObjControl.Instant!.colorControl.BackgroundIndex, MainObjControl.Instant.colorControl.count);
         Assert.Equal(1, sound.Count(TypeAudio.SoundBG));
         // The player's game comes back as it was; they are not asked whether to go on with it.
         int asked = 0;
@@ -189,6 +190,7 @@ public sealed class ReplayInPlaceTests : IDisposable
         Assert.Equal(1, (await HistoryKeeper.Find(engine)!.Summary()).Games);
         Assert.Equal((mode, day), (session.Mode, session.Day));
         Assert.Equal(game, Game());
+        Assert.Equal(looks, (MainObjControl.Instant!.colorControl.BackgroundIndex, MainObjControl.Instant.colorControl.count));
         Assert.Equal(score, MainCanvas.CurrentScore());
         Assert.Equal((seed, moves), (recorder.Current!.Seed, recorder.Current.Moves.Count));
         Assert.Equal(MainState.State.Ingame, MainState.state);

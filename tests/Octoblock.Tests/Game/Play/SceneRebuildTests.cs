@@ -69,7 +69,8 @@ public sealed class SceneRebuildTests : IDisposable
         host.Advance(1, Frame);
     }
 
-    /// <summary>The board with its colours, the tray's pieces, the score as kept and shown, the streak and the saved game.</summary>
+    /// <summary>The board with its colours, the tray's pieces, the score as kept and shown, the streak, the board's
+    /// background and the next piece's colour, and the saved game.</summary>
     private static string Game()
     {
         var registry = MainObjControl.Instant!;
@@ -77,7 +78,8 @@ public sealed class SceneRebuildTests : IDisposable
         var slots = string.Join(" ", registry.nextViewerCtr.listView.Select(s =>
             s.state == NextViewer.State.Null ? "-" : $"{s.myType}:{s.rotateTime}:{s.listBlock[0].GetSpriteID}:{s.listBlock.Count}"));
         return string.Join("|", BoardPicture.Of(registry.grid.grid)) + $" tray {slots} score {panel.scoreInt} shown {panel.scoreTxt.Content}"
-            + $" streak {registry.planeViewCrt.timeCollect}/{registry.planeViewCrt.timeCollectMiss} saved {Settings.GetContinueData}";
+            + $" streak {registry.planeViewCrt.timeCollect}/{registry.planeViewCrt.timeCollectMiss}"
+            + $" looks {registry.colorControl.BackgroundIndex}/{registry.colorControl.count} saved {Settings.GetContinueData}";
     }
 
     /// <summary>The record's moves without their times, which a rebuild may shift.</summary>
