@@ -112,11 +112,7 @@ public static partial class MainSceneBuilder
         keys.Cancel = screen.closeButton;
         root.SetActive(false);
         // Back from a stored game watched again: the statistics are where the player left them.
-        if (StatsScreen.ReopenRow is int row)
-        {
-            StatsScreen.ReopenRow = null;
-            screen.ShowAgain(row);
-        }
+        if (StatsScreen.TakeReopenRow(engine) is int row) screen.ShowAgain(row);
 
         // On the score panel, at the left of the undo button's row; it zooms on a click as the others do.
         var open = ScoreElement(engine, panel.Transform, "Stats Button", new Vector2(0, 1), new Vector2(80, -160), new Vector2(84, 84));

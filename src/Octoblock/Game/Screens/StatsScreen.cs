@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Octoblock.Game.Play;
 using Octoblock.Platform.Core;
 using Octoblock.Platform.Interface;
@@ -71,11 +72,20 @@ public sealed class StatsScreen : Component
     /// </summary>
     public static Func<Engine, string, Action, bool>? PlayReplay { get; set; }
 
+    // Per engine, the row whose replay just ended: the next build of that engine's scene opens the statistics again.
+    private static readonly ConditionalWeakTable<Engine, StrongBox<int>> Reopen = new();
+
     /// <summary>
-    /// Set as a replay watched in place ends: the scene built next opens the statistics again, with the focus on
-    /// this row's replay button. Taken by that build.
+    /// The row whose replay watched in place just ended, once, for the build of <paramref name="engine"/>'s scene that
+    /// follows it (the statistics open again, the focus on that row's replay button); null on any other build.
     /// </summary>
-    public static int? ReopenRow { get; set; }
+    public static int? TakeReopenRow(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!Reopen.TryGetValue(engine, out var row)) return null;
+        Reopen.Remove(engine);
+        return row.Value;
+    }
 
     private int focusRow = -1;
 
@@ -237,10 +247,11 @@ public sealed class StatsScreen : Component
         TraceEvents.Stats("replay", Summary, game.Game.Score, game.Id);
         var play = PlayReplay ?? ReplayInPlace.Play;
         var summary = Summary;
+        var engine = Engine;
         replaying = play(Engine, game.Game.Record, () =>
         {
             replaying = false;
-            ReopenRow = row;
+            Reopen.AddOrUpdate(engine, new StrongBox<int>(row));
             TraceEvents.Stats("replay_ended", summary, game.Game.Score, game.Id);
         });
     }

@@ -106,6 +106,10 @@ public sealed class StatsScreenTests : IDisposable
         Tap("Escape");
         Assert.False(Screen.SceneObject.ActiveSelf);
         Assert.False(Engine.Focus.IsOpen);
+
+        // A replay's end opens the statistics again only in its own run's next scene, not in another run's.
+        using var other = new PopupSceneFixture();
+        Assert.False(other.Engine.Objects.Single(o => o.Name == "Stats Screen").ActiveSelf);
     }
 
     [Fact]
