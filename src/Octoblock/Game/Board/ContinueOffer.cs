@@ -89,6 +89,8 @@ public sealed class ContinueOffer
         GameRecorder.For(canvas.Engine).ContinueGame(saved);
         // The scene was built anew under the game: its streak goes on and its last drop can still be taken back.
         if (carried != null) SceneRebuild.GiveBack(carried);
+        // So does the lesson that was on screen, from the first frame of the new scene.
+        if (BuiltAnew) Tutorial.Main?.SceneBuiltAnew();
         var tray = registry.nextViewerCtr;
         if (tray.IsEmptyAll()) return; // the first deal fills it
         tray.CheckGameOver();

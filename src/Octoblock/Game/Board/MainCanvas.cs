@@ -88,12 +88,7 @@ public sealed class MainCanvas : MonoSingleton<MainCanvas>
         if (offer != null)
         {
             while (!offer.Answered) yield return null;
-            if (offer.Continued && !MainObjControl.Instant!.nextViewerCtr.IsEmptyAll())
-            {
-                // The lesson open in the scene built over goes on in this one.
-                if (offer.BuiltAnew) Tutorial.Main?.SceneBuiltAnew();
-                yield break;
-            }
+            if (offer.Continued && !MainObjControl.Instant!.nextViewerCtr.IsEmptyAll()) yield break;
         }
         MainObjControl.Instant!.nextViewerCtr.GetNewPattems();
         offer?.AfterFirstDeal();

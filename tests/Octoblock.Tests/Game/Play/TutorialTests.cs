@@ -322,7 +322,10 @@ public sealed class TutorialTests
                 var settings = host.Engine.Objects.Select(o => o.GetComponent<Octoblock.Game.Screens.SettingsScreen>()).Single(x => x != null)!;
                 settings.Open();
                 settings.theme.Button.Click();
-                host.Advance(2.0, 0.01f);
+                // On screen from the new scene's first frames, not only once the first deal's wait is over.
+                Assert.True(host.RunUntil(() => Tutorial.Main is { } t && t != tutorial, maxSeconds: 3, step: 0.01f));
+                host.Step(0.01f);
+                host.Step(0.01f);
                 var again = Tutorial.Main!;
                 Assert.NotSame(tutorial, again);
                 Assert.Equal(2, again.Step);
