@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Octoblock.WindowTests;
 
@@ -109,8 +110,13 @@ public sealed class OwnXServer : IDisposable
     public void Dispose()
     {
         if (current) Environment.SetEnvironmentVariable("DISPLAY", displayBefore);
-        if (!process.HasExited) process.Kill();
+        // As a shutdown stops it (SIGTERM), so it clears its own lock and socket; killed, it would leave them in /tmp.
+        if (!process.HasExited) _ = kill(process.Id, 15);
+        if (!process.WaitForExit(10_000)) process.Kill();
         process.WaitForExit();
         process.Dispose();
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
