@@ -52,6 +52,7 @@ public sealed class ReplayCard : Component
     public float canvasUnitsPerWorldUnit = 120f;
 
     private RectF traced;
+    private int shownState = -1;
 
     /// <summary>What the line says of <paramref name="player"/>'s replay now.</summary>
     public static string Line(ReplayPlayer player)
@@ -84,9 +85,17 @@ public sealed class ReplayCard : Component
     public bool Hit(Vector2 point) =>
         button.SceneObject.ActiveInHierarchy && button.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Contains(point);
 
+    // What the line depends on, as one number: the line is made anew only when it changes, not every frame.
+    private int LineState() => player.Failure != null ? -3 : player.Finished ? -2 : player.Paused ? -1 : player.Speed;
+
     private void Show()
     {
-        line.Content = Line(player);
+        int state = LineState();
+        if (state != shownState)
+        {
+            shownState = state;
+            line.Content = Line(player);
+        }
         Tutorial.PlaceUnderPlay(Engine, card, layout, camera, canvasScaler, canvasUnitsPerWorldUnit);
         if (!Engine.Trace.Enabled) return;
         // Said again whenever the button moves (a new window size), so a test can click it where it is.
